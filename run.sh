@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+set -euo pipefail
+root=$(cd "$(dirname "$0")" && pwd)
+source "$root/scripts/common.sh"
+
+usage() {
+  cat <<'USAGE'
+usage: ./run.sh [command]
+
+  (none)                          start the sample backend and open the app against it
+  app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder
+  backend                         lobby, hosting process and file server on loopback
+  server --port N --read-pipe NAME --write-pipe NAME
+                                  the sample game server alone, for any hosting process
+  match [--players N] [--seconds S]
+                                  a whole match of bots, with no window
+  pack DIR URL                    write into DIR the update tree to be served at URL
+  selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
+                                  one self-check suite, or all
+  bench codec|rooms               the benchmarks
+USAGE
+}
+
+start() {
+  build
+  exec dotnet "$root/artifacts/bin/$1/release/$1.dll" "${@:2}"
+}
+
+case ${1:-play} in
+  play)
+    install_packages "${window_packages[@]}"
+    start Tickroom.Sample.Backend play "${@:2}"
+    ;;
+  app)
+    install_packages "${window_packages[@]}"
+    start Tickroom.App "${@:2}"
+    ;;
+  backend | match | pack) start Tickroom.Sample.Backend "$@" ;;
+  server) start Tickroom.Sample.Server "${@:2}" ;;
+  selfcheck) start Tickroom.SelfCheck "${@:2}" ;;
+  bench) start Tickroom.Bench "${@:2}" ;;
+  help | -h | --help) usage ;;
+  *) usage >&2; exit 2 ;;
+esac
