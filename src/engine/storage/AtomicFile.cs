@@ -1,0 +1,32 @@
+using System.Text;
+
+namespace Tickroom.Engine;
+
+/// <summary>Replaces files so that a crash at any moment leaves the old content or the new, never a part.</summary>
+public static class AtomicFile
+{
+    /// <summary>Writes under a temporary name, flushes to the disk and renames. Creates the folder.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string draft = path + ".partial";
+        try
+        {
+            using (var stream = new FileStream(draft, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(draft, path, overwrite: true);
+        }
+        catch when (File.Exists(draft))
+        {
+            File.Delete(draft);
+            throw;
+        }
+    }
+
+    /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
+    public static void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+}

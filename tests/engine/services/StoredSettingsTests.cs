@@ -1,0 +1,64 @@
+namespace Tickroom.Engine.Tests;
+
+public sealed class StoredSettingsTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _errors = [];
+
+    private string FilePath => _folder["settings.json"];
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Only_saved_values_reach_the_next_run()
+    {
+        StoredSettings settings = Open();
+        settings.Set("text", "通知 \"x\"\n");
+        settings.Set("whole", -5);
+        settings.Set("fraction", 0.1f);
+        settings.Save();
+        settings.Set("unsaved", 1);
+
+        settings = Open();
+
+        Assert.Equal("通知 \"x\"\n", settings.GetString("text"));
+        Assert.Equal(-5, settings.GetInt("whole"));
+        Assert.Equal(0.1f, settings.GetFloat("fraction"));
+        Assert.Equal(7, settings.GetInt("text", fallback: 7));
+        Assert.False(settings.Has("unsaved"));
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"volume\":\"0.")]
+    [InlineData("{\"volume\":{}}")]
+    [InlineData("[]")]
+    public void Damaged_file_gives_defaults_and_one_line(string content)
+    {
+        File.WriteAllText(FilePath, content);
+
+        Assert.Equal(1f, Open().GetFloat("volume", fallback: 1));
+        Assert.Single(_errors);
+    }
+
+    [Fact]
+    public void Failed_save_keeps_the_old_file_and_is_made_up_by_the_next()
+    {
+        StoredSettings settings = Open();
+        settings.Set("skin", 1);
+        settings.Save();
+
+        Directory.CreateDirectory(FilePath + ".partial");
+        settings.Set("skin", 2);
+        settings.Save();
+        Assert.Single(_errors);
+        Assert.Equal(1, Open().GetInt("skin"));
+
+        Directory.Delete(FilePath + ".partial");
+        settings.Save();
+        Assert.Equal(2, Open().GetInt("skin"));
+    }
+
+    private StoredSettings Open() => new(FilePath, _errors.Add);
+}

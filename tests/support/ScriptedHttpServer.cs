@@ -1,0 +1,140 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tickroom.Testing;
+
+/// <summary>
+/// Serves a temporary folder over real HTTP on loopback, and misbehaves on the paths that a test scripts. It speaks
+/// on bare sockets, since a proper server would not cut a transfer or leave out a length.
+/// </summary>
+public sealed class ScriptedHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentDictionary<string, HttpScript> _scripts = new();
+
+    public ScriptedHttpServer()
+    {
+        _listener.Start();
+        Url = $"http://{_listener.LocalEndpoint}";
+        _ = Task.Run(AcceptAsync);
+    }
+
+    /// <summary>The base address, without a trailing slash.</summary>
+    public string Url { get; }
+
+    public TempFolder Root { get; } = new();
+
+    /// <summary>While set, every connection is closed without an answer.</summary>
+    public bool Down { get; set; }
+
+    /// <summary>Each request's path and query, without the leading slash, in order of arrival.</summary>
+    public string[] Requests => [.. _requests];
+
+    public string[] RequestedPaths => [.. _requests.Select(PathOf)];
+
+    public void Put(string path, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Root[path])!);
+        File.WriteAllBytes(Root[path], content);
+    }
+
+    public void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
+
+    public void Script(string path, HttpScript script) => _scripts[path] = script;
+
+    /// <summary>Forgets the scripts and the requests so far.</summary>
+    public void Reset()
+    {
+        _scripts.Clear();
+        _requests.Clear();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Dispose();
+        Root.Dispose();
+    }
+
+    private static string PathOf(string target) => Uri.UnescapeDataString(target.Split('?')[0]);
+
+    private async Task AcceptAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                _ = ServeAsync(await _listener.AcceptTcpClientAsync(_stop.Token));
+            }
+        }
+        catch (Exception) when (_stop.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        try
+        {
+            client.NoDelay = true;
+            var reader = new StreamReader(client.GetStream());
+            string? requestLine = await reader.ReadLineAsync(_stop.Token);
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token)))
+            {
+            }
+
+            if (requestLine != null && !Down)
+            {
+                string target = requestLine.Split(' ')[1].TrimStart('/');
+                _requests.Enqueue(target);
+                await AnswerAsync(client.GetStream(), PathOf(target));
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // The client gave up, or the test is over.
+        }
+        finally
+        {
+            client.Dispose();
+        }
+    }
+
+    private async Task AnswerAsync(Stream stream, string path)
+    {
+        HttpScript script = _scripts.GetValueOrDefault(path) ?? new HttpScript();
+        byte[]? body = script.Body ?? (File.Exists(Root[path]) ? File.ReadAllBytes(Root[path]) : null);
+        HttpStatusCode status = script.Status ?? (body == null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
+        body ??= [];
+
+        string length = script.OmitLength ? "" : $"content-length: {body.Length}\r\n";
+        string head = $"HTTP/1.1 {(int)status} {status}\r\nconnection: close\r\n{length}\r\n";
+        int firstPart = Math.Min(script.StopAfter, body.Length);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+        await stream.WriteAsync(body.AsMemory(0, firstPart), _stop.Token);
+        if (script.ResumeWhen != null)
+        {
+            await script.ResumeWhen.WaitAsync(_stop.Token);
+            await stream.WriteAsync(body.AsMemory(firstPart), _stop.Token);
+        }
+    }
+}
+
+/// <summary>How the answer for one path departs from serving its file.</summary>
+public sealed record HttpScript
+{
+    public HttpStatusCode? Status { get; init; }
+
+    public byte[]? Body { get; init; }
+
+    public bool OmitLength { get; init; }
+
+    /// <summary>Body bytes after which the transfer is cut, or held if <see cref="ResumeWhen"/> is set.</summary>
+    public int StopAfter { get; init; } = int.MaxValue;
+
+    public Task? ResumeWhen { get; init; }
+}
