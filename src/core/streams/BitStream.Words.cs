@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Tickroom.Core;
+
+// Position p is bit p % 8 of byte p / 8, so the array read as little-endian words is the stream in position order.
+// A value is cut at the byte boundaries into a head, whole bytes and a tail. They follow each other most significant
+// first, while each keeps its own bits least significant first. So a write puts the pieces into stream order in a
+// register, and then stores them at once.
+public sealed partial class BitStream
+{
+    private const int WindowBytes = 2 * sizeof(ulong);
+
+    /// <summary>The lowest 1 to 64 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Mask(int bits) => ulong.MaxValue >> (64 - bits);
+
+    /// <summary>The lowest 0 to 63 bits of a value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Low(ulong value, int bits) => value & ((1UL << bits) - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ToStreamOrder(ulong value, int bits, uint position)
+    {
+        int head = 8 - (int)(position % 8);
+        int rest = bits - head;
+        if (rest <= 0)
+        {
+            return value;
+        }
+
+        int whole = rest & ~7;
+        ulong bytes = Low(BinaryPrimitives.ReverseEndianness(value << (64 - rest)), whole);
+        return (value >> rest) | ((bytes | (Low(value, rest & 7) << whole)) << head);
+    }
+
+    /// <param name="run">Bits in stream order; those above <paramref name="bits"/> are ignored.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong FromStreamOrder(ulong run, int bits, uint position)
+    {
+        int head = 8 - (int)(position % 8);
+        int rest = bits - head;
+        if (rest <= 0)
+        {
+            return run & Mask(bits);
+        }
+
+        int whole = rest & ~7;
+        ulong afterHead = run >> head;
+        ulong bytes = BinaryPrimitives.ReverseEndianness(Low(afterHead, whole)) >> (64 - rest);
+        return (Low(run, head) << rest) | bytes | Low(afterHead >> whole, rest & 7);
+    }
+
+    /// <summary>Appends 1 to 64 bits that are in stream order, and leaves every other bit of the array as it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Store(ulong run, int bits)
+    {
+        // Aligned words: the next write then loads exactly what this one stored, which the processor forwards.
+        // Overlapping unaligned words would stall it on every value.
+        byte[] data = _data;
+        uint position = _writePos;
+        uint start = position / 64 * sizeof(ulong);
+        if ((ulong)start + WindowBytes > (uint)data.Length)
+        {
+            StoreNearEnd(run, bits);
+            return;
+        }
+
+        var window = data.AsSpan((int)start, WindowBytes);
+        int offset = (int)(position % 64);
+        Merge(window, run << offset, Mask(bits) << offset);
+        if (offset + bits > 64)
+        {
+            Merge(window[sizeof(ulong)..], run >> (64 - offset), Mask(bits) >> (64 - offset));
+        }
+
+        _writePos = checked(position + (uint)bits);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Merge(Span<byte> word, ulong bits, ulong mask) =>
+        BinaryPrimitives.WriteUInt64LittleEndian(word, (BinaryPrimitives.ReadUInt64LittleEndian(word) & ~mask) | bits);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreNearEnd(ulong run, int bits)
+    {
+        ExpandBuffer((uint)bits);
+        while (bits > 0)
+        {
+            int offset = (int)(_writePos % 8);
+            int count = Math.Min(8 - offset, bits);
+            ref byte target = ref _data[_writePos / 8];
+            target = (byte)((target & ~(Mask(count) << offset)) | (run << offset));
+            run >>= count;
+            bits -= count;
+            _writePos += (uint)count;
+        }
+    }
+
+    /// <summary>Consumes 1 to 64 bits and gives them in stream order, with whatever follows them above.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong Load(int bits)
+    {
+        byte[] data = _data;
+        uint position = _readPos;
+        uint start = position / 8;
+        _readPos = position + (uint)bits;
+
+        // A word holds at least 57 bits from any position within its first byte.
+        if (bits > 57 || (ulong)start + sizeof(ulong) > (uint)data.Length)
+        {
+            return LoadBytewise(position, bits);
+        }
+
+        return BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan((int)start, sizeof(ulong))) >> (int)(position % 8);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ulong LoadBytewise(uint position, int bits)
+    {
+        uint index = position / 8;
+        int offset = (int)(position % 8);
+        ulong run = (ulong)_data[index] >> offset;
+        for (int loaded = 8 - offset; loaded < bits; loaded += 8)
+        {
+            run |= (ulong)_data[++index] << loaded;
+        }
+
+        return run;
+    }
+}
