@@ -1,0 +1,103 @@
+using System.Net;
+using LiteNetLib;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>One peer of a <see cref="UdpListener"/>. Any thread may call it; the poll thread does the work.</summary>
+public class UdpClientConnection : INetListenerConnection
+{
+    // What a waiting message costs beyond its bytes: the array's header and its place in the queue.
+    private const int MessageOverheadBytes = 64;
+
+    private readonly NetPeer _peer;
+    private readonly UdpListener _listener;
+    private readonly Action<GSBuffer> _write;
+    private long _receiveBacklogBytes;
+
+    internal UdpClientConnection(NetPeer peer, UdpListener listener)
+    {
+        _peer = peer;
+        _listener = listener;
+        _write = Write;
+        RemoteEndPoint = new IPEndPoint(peer.Address, peer.Port);
+    }
+
+    public event Action<byte[]>? OnMessageReceived;
+
+    public event Action? OnDisconnected;
+
+    public bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
+
+    public IPEndPoint RemoteEndPoint { get; }
+
+    public void Send(GSBuffer buffer)
+    {
+        if (IsConnected)
+        {
+            _listener.EnqueueWrite(_write, buffer);
+        }
+        else
+        {
+            buffer.SubRef();
+        }
+    }
+
+    /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
+    public void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
+
+    public void Dispose()
+    {
+        OnMessageReceived = null;
+        OnDisconnected = null;
+    }
+
+    /// <summary>On the receive thread: counts a message that is about to be queued, or drops the peer.</summary>
+    internal bool AdmitMessage(int length)
+    {
+        long backlog = Interlocked.Add(ref _receiveBacklogBytes, length + MessageOverheadBytes);
+        if (backlog - length - MessageOverheadBytes <= _listener.MaxReceiveBacklogBytes)
+        {
+            return true;
+        }
+
+        Drop("receive");
+        return false;
+    }
+
+    internal void HandleReceive(byte[] data)
+    {
+        Interlocked.Add(ref _receiveBacklogBytes, -(data.Length + MessageOverheadBytes));
+        Guarded.Invoke(OnMessageReceived, data, "UdpListener OnNetworkReceive");
+    }
+
+    internal void HandleDisconnect() => Guarded.Invoke(OnDisconnected, "UdpListener OnPeerDisconnected");
+
+    /// <summary>A peer that answers pings but acknowledges nothing never times out, so its queue is watched.</summary>
+    internal void CheckSendBacklog()
+    {
+        if (_peer.GetPacketsCountInReliableQueue(ordered: true) > _listener.MaxSendBacklogPackets && IsConnected)
+        {
+            Drop("send");
+        }
+    }
+
+    private void Write(GSBuffer buffer)
+    {
+        try
+        {
+            _peer.Send(UdpManager.MessageOf(buffer), DeliveryMethod.ReliableOrdered);
+            CheckSendBacklog();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"UdpClientConnection {RemoteEndPoint} Send error: {e}");
+        }
+    }
+
+    private void Drop(string direction)
+    {
+        Debug.LogError($"UdpClientConnection {RemoteEndPoint} dropped: {direction} backlog is full");
+        _peer.Disconnect();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>
+/// The server's end of reliable UDP. One poll thread raises every event, one at a time, and performs every send,
+/// broadcast and disconnect, in the order they were asked for.
+/// </summary>
+public partial class UdpListener : INetListener
+{
+    // Thousands of peers each have a packet in flight; the library's default keeps 1,000 and allocates the rest anew.
+    private const int PacketPoolSize = 16384;
+
+    private readonly UdpManager _server;
+    private readonly UdpPollThread _pollThread;
+    private volatile bool _disposed;
+
+    /// <summary>Binds the port at once. Peers are kept waiting until <see cref="StartListening"/>.</summary>
+    /// <param name="port">0 for any free port.</param>
+    /// <param name="address">The one IPv4 address to listen on; by default, every local address.</param>
+    public UdpListener(int port, IPAddress? address = null)
+    {
+        if (address is { AddressFamily: not AddressFamily.InterNetwork })
+        {
+            throw new ArgumentException($"{address} is not an IPv4 address", nameof(address));
+        }
+
+        _pollThread = new UdpPollThread(nameof(UdpListener), Poll);
+        _server = new UdpManager(QueueLibraryEvents()) { UnsyncedEvents = true, PacketPoolSize = PacketPoolSize };
+        if (_server.Bind(address, port))
+        {
+            Port = _server.LocalPort;
+        }
+        else
+        {
+            Port = port;
+            Debug.LogError($"UdpListener Constructor error: cannot bind port {port}");
+        }
+
+        Debug.Log($"UdpListener Constructor {port}");
+    }
+
+    public event Action<INetListenerConnection>? OnClientConnected;
+
+    /// <summary>The port listened on, also when the system chose it.</summary>
+    public int Port { get; }
+
+    /// <summary>A peer that sends on while more than this waits for its handlers is disconnected.</summary>
+    public int MaxReceiveBacklogBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// A peer with more packets than this waiting to go out is disconnected. A message counts as one packet for every
+    /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun.
+    /// </summary>
+    public int MaxSendBacklogPackets { get; set; } = 16384;
+
+    public bool StartListening()
+    {
+        if (!_server.IsRunning)
+        {
+            Debug.LogError($"UdpListener StartListening error: port {Port} is not bound");
+            return false;
+        }
+
+        if (_pollThread.Start("UdpListenerPoll", static () => Debug.Log("UdpListener StartPolling")))
+        {
+            Debug.Log("UdpListener Start");
+        }
+
+        return true;
+    }
+
+    public void BroadcastMessage(GSBuffer buffer) => EnqueueWrite(WriteToAll, buffer);
+
+    /// <summary>Has the poll thread run the job, after those queued before it.</summary>
+    public void _EnqueueTask(Action job) => _pollThread.Enqueue(job);
+
+    /// <summary>Tells the peers and frees the port. Queued jobs and events are dropped.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, true))
+        {
+            return;
+        }
+
+        _pollThread.Dispose();
+        _server.Stop();
+        _events.Clear();
+    }
+
+    internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);
+
+    private void WriteToAll(GSBuffer buffer)
+    {
+        try
+        {
+            _server.SendToAll(UdpManager.MessageOf(buffer), DeliveryMethod.ReliableOrdered);
+            foreach (NetPeer peer in _server)
+            {
+                ConnectionOf(peer)?.CheckSendBacklog();
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"UdpListener BroadcastMessage error: {e}");
+        }
+    }
+
+    // A peer carries its connection from acceptance until its disconnect has been delivered.
+    private static UdpClientConnection? ConnectionOf(NetPeer peer) => (UdpClientConnection?)peer.Tag;
+}

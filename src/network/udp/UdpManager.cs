@@ -1,0 +1,47 @@
+using System.Net;
+using LiteNetLib;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>The library's manager with the settings of <see cref="UdpDefine"/>.</summary>
+internal sealed class UdpManager : NetManager
+{
+    private const int FragmentBytes = UdpDefine.MTU_OVERRIDE - NetConstants.FragmentedHeaderTotalSize;
+
+    static UdpManager() => NetDebug.Logger = new UdpLibraryLog();
+
+    public UdpManager(EventBasedNetListener events)
+        : base(events)
+    {
+        UpdateTime = UdpDefine.UPDATE_TIME;
+        DisconnectTimeout = UdpDefine.DISCONNECT_TIMEOUT;
+        ReconnectDelay = UdpDefine.RECONNECT_DELAY;
+        MaxConnectAttempts = UdpDefine.MAX_CONNECT_ATTEMPTS;
+        MtuOverride = UdpDefine.MTU_OVERRIDE;
+        MaxFragmentsCount = ushort.CreateSaturating(((UdpDefine.MaxMessageBytes - 1) / FragmentBytes) + 1);
+        AutoRecycle = true;
+    }
+
+    /// <summary>The bytes of a buffer, as a message that the library can carry.</summary>
+    public static ReadOnlySpan<byte> MessageOf(GSBuffer buffer)
+    {
+        // The receiver takes an empty message for the end of its packet and loses the messages packed behind it.
+        ArgumentOutOfRangeException.ThrowIfZero(buffer.length);
+        return buffer.Memory.Span;
+    }
+
+    /// <param name="address">An IPv4 address, or null for every local address of both families.</param>
+    public bool Bind(IPAddress? address, int port)
+    {
+        IPv6Enabled = address is null;
+        if (Start(address ?? IPAddress.Any, IPAddress.IPv6Any, port))
+        {
+            return true;
+        }
+
+        // The library leaves the socket that it could not bind to the finalizer.
+        _udpSocketv4?.Dispose();
+        return false;
+    }
+}
