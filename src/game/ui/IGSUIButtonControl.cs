@@ -1,0 +1,11 @@
+namespace Tickroom.Game;
+
+/// <summary>A button.</summary>
+public interface IGSUIButtonControl : IGSUIControl
+{
+    event Action? OnClick;
+
+    event Action? OnHover;
+
+    event Action? OnLeave;
+}

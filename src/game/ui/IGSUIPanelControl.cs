@@ -1,0 +1,15 @@
+using Tickroom.Core;
+
+namespace Tickroom.Game;
+
+/// <summary>A surface on which other controls stand.</summary>
+public interface IGSUIPanelControl : IGSUIControl
+{
+    void SetPanelType(string panelType);
+
+    string GetPanelType();
+
+    void SetPanelSize(Vector2 panelSize);
+
+    Vector2 GetPanelSize();
+}
