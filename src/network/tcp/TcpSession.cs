@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Sockets;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>
+/// One accepted socket of a <see cref="TcpSessionServer"/>. Its hooks run on pool threads, one after another:
+/// connected, then received and error, then disconnected.
+/// </summary>
+public abstract class TcpSession
+{
+    private const int ReceiveBufferBytes = 8192;
+
+    private readonly Socket _socket;
+    private readonly TcpSessionServer _server;
+    private volatile bool _closed;
+    private bool _ended;
+
+    protected TcpSession(TcpSessionServer server, Socket socket)
+    {
+        _server = server;
+        _socket = socket;
+        RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
+    }
+
+    public Guid Id { get; } = Guid.NewGuid();
+
+    public IPEndPoint RemoteEndPoint { get; }
+
+    public bool IsConnected => !_closed;
+
+    /// <summary>Blocks until the system has taken all the bytes; throws when it does not.</summary>
+    public void Send(ReadOnlySpan<byte> bytes)
+    {
+        // A send that times out half-way returns a short count, and only the next one fails.
+        while (!bytes.IsEmpty)
+        {
+            bytes = bytes[_socket.Send(bytes)..];
+        }
+    }
+
+    /// <summary>Closes the socket. The disconnected hook follows on the session's own thread.</summary>
+    public void Disconnect()
+    {
+        if (!Interlocked.Exchange(ref _closed, true))
+        {
+            _socket.EndBothWays();
+            _socket.Dispose();
+        }
+    }
+
+    protected abstract void OnConnected();
+
+    protected abstract void OnDisconnected();
+
+    /// <param name="bytes">Overwritten by the next receive.</param>
+    protected abstract void OnReceived(ReadOnlySpan<byte> bytes);
+
+    /// <summary>Called for a failed receive, unless it only means that one side has closed.</summary>
+    protected abstract void OnError(SocketError error);
+
+    internal async Task RunAsync()
+    {
+        try
+        {
+            OnConnected();
+            byte[] buffer = new byte[ReceiveBufferBytes];
+            while (await _socket.ReceiveAsync(buffer.AsMemory()) is > 0 and var count)
+            {
+                OnReceived(buffer.AsSpan(0, count));
+            }
+        }
+        catch (Exception e) when (_closed || e is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            // Closing under a pending receive fails it.
+        }
+        catch (SocketException e)
+        {
+            OnError(e.SocketErrorCode);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"TcpSession {RemoteEndPoint} error: {e}");
+        }
+        finally
+        {
+            End();
+        }
+    }
+
+    /// <summary>Disconnects and runs the disconnected hooks, the session's before the server's, once.</summary>
+    internal void End()
+    {
+        Disconnect();
+        if (!Interlocked.Exchange(ref _ended, true))
+        {
+            Guarded.Invoke(OnDisconnected, "TcpSession OnDisconnected");
+            _server.Forget(this);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Net;
+using System.Net.Sockets;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>Accepts TCP connections and runs each as a <see cref="TcpSession"/>. It has no thread of its own.</summary>
+public abstract class TcpSessionServer(IPAddress address, int port) : IDisposable
+{
+    // Accepting fails for as long as the process is out of descriptors; trying again at once would spin.
+    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(100);
+
+    private readonly Lock _lock = new();
+    private readonly HashSet<TcpSession> _sessions = [];
+    private volatile Socket? _listener;
+
+    /// <summary>The port listened on; once started, also when the system chose it.</summary>
+    public int Port { get; private set; } = port;
+
+    public bool IsStarted => _listener is not null;
+
+    /// <summary>How long a client that reads nothing may block a send before that fails; 0 for ever.</summary>
+    public int SendTimeoutMs { get; set; } = 10000;
+
+    protected bool KeepAlive { get; set; }
+
+    protected bool NoDelay { get; set; }
+
+    /// <summary>Ends every session, whose last hooks run on this thread. False when it was not started.</summary>
+    public virtual bool Stop()
+    {
+        TcpSession[] sessions;
+        lock (_lock)
+        {
+            if (_listener is not { } listener)
+            {
+                return false;
+            }
+
+            _listener = null;
+            listener.Dispose();
+            sessions = [.. _sessions];
+        }
+
+        foreach (TcpSession session in sessions)
+        {
+            session.End();
+        }
+
+        OnStopped();
+        return true;
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>False when it is started already.</summary>
+    /// <exception cref="SocketException">The address cannot be listened on.</exception>
+    protected bool Start()
+    {
+        lock (_lock)
+        {
+            if (IsStarted)
+            {
+                return false;
+            }
+
+            Socket listener = Listen(new IPEndPoint(address, Port));
+            Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+            _listener = listener;
+            _ = Task.Run(() => AcceptAsync(listener));
+            return true;
+        }
+    }
+
+    protected abstract TcpSession CreateSession(Socket socket);
+
+    protected abstract void OnStopped();
+
+    protected abstract void OnDisconnected(TcpSession session);
+
+    internal void Forget(TcpSession session)
+    {
+        lock (_lock)
+        {
+            _sessions.Remove(session);
+        }
+
+        OnDisconnected(session);
+    }
+
+    private static Socket Listen(IPEndPoint endPoint)
+    {
+        var listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(endPoint);
+            listener.Listen();
+            return listener;
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+    }
+
+    private async Task AcceptAsync(Socket listener)
+    {
+        while (_listener == listener)
+        {
+            Socket? socket = null;
+            try
+            {
+                socket = await listener.AcceptAsync();
+                Admit(listener, socket);
+            }
+            catch (Exception e)
+            {
+                socket?.Dispose();
+                if (_listener == listener)
+                {
+                    Debug.LogError($"TcpSessionServer Accept error: {e}");
+                    await Task.Delay(AcceptRetryDelay, Clock.Provider);
+                }
+            }
+        }
+    }
+
+    private void Admit(Socket listener, Socket socket)
+    {
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, KeepAlive);
+        socket.NoDelay = NoDelay;
+        socket.SendTimeout = SendTimeoutMs;
+
+        // Under the lock, so that Stop either finds the session or has kept it from being made.
+        lock (_lock)
+        {
+            ObjectDisposedException.ThrowIf(_listener != listener, listener);
+            TcpSession session = CreateSession(socket);
+            _sessions.Add(session);
+            _ = Task.Run(session.RunAsync);
+        }
+    }
+}

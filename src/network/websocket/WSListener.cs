@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.WebSockets;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <summary>
+/// Accepts WebSocket upgrades from its construction until its disposal, and answers other requests with status 400.
+/// It has no thread of its own.
+/// </summary>
+public class WSListener : IDisposable
+{
+    private const int ReceiveBufferBytes = 8192;
+
+    // Native codes of an I/O operation that was aborted, and of one whose connection is gone.
+    private const int OperationAborted = 995;
+    private const int ConnectionGone = 994;
+
+    private readonly HttpListener _server = new();
+    private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _connections = new();
+    private readonly CancellationTokenSource _cancellationTokenSource = new();
+
+    /// <param name="url">An http URL that ends in a slash: "http://127.0.0.1:8080/".</param>
+    /// <exception cref="HttpListenerException">The port is taken.</exception>
+    public WSListener(string url)
+    {
+        Shutdown = _cancellationTokenSource.Token;
+        _server.Prefixes.Add(url);
+        _server.Start();
+        _ = StartAcceptingConnections();
+        Debug.Log($"WSListener Start {url}");
+    }
+
+    /// <summary>Raised before the connection receives, so handlers attached here see every message.</summary>
+    public event Action<WSClientConnection>? OnClientConnected;
+
+    internal CancellationToken Shutdown { get; }
+
+    /// <summary>Drops every connection, without its <see cref="WSClientConnection.OnDisconnected"/>.</summary>
+    public virtual void Dispose()
+    {
+        if (Shutdown.IsCancellationRequested)
+        {
+            return;
+        }
+
+        _cancellationTokenSource.Cancel();
+        foreach (WSClientConnection connection in _connections.Values)
+        {
+            connection.Disconnect();
+        }
+
+        _server.Close();
+        _cancellationTokenSource.Dispose();
+    }
+
+    private async Task StartAcceptingConnections()
+    {
+        try
+        {
+            while (true)
+            {
+                HttpListenerContext context = await _server.GetContextAsync().ConfigureAwait(false);
+                if (context.Request.IsWebSocketRequest)
+                {
+                    _ = Task.Run(() => ProcessWebSocketRequest(context));
+                }
+                else
+                {
+                    Refuse(context, HttpStatusCode.BadRequest);
+                }
+            }
+        }
+        catch (Exception e) when (
+            Shutdown.IsCancellationRequested || e is HttpListenerException { ErrorCode: OperationAborted })
+        {
+            Debug.Log("WSListener StartAcceptingConnections I/O abort");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"WSListener StartAcceptingConnections error: {e}");
+        }
+    }
+
+    private async Task ProcessWebSocketRequest(HttpListenerContext context)
+    {
+        WebSocket? socket = null;
+        try
+        {
+            string remoteEndPoint = $"{context.Request.RemoteEndPoint}";
+            socket = (await context.AcceptWebSocketAsync(subProtocol: null)).WebSocket;
+            var connection = new WSClientConnection(socket, this, remoteEndPoint, context);
+            _connections[socket] = connection;
+
+            Debug.Log($"WSListener OnClientConnected: {remoteEndPoint}");
+            OnClientConnected?.Invoke(connection);
+            _ = HandleWebSocketConnection(connection);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"WSListener ProcessWebSocketRequest error: {e}");
+            if (socket is not null)
+            {
+                _connections.TryRemove(socket, out _);
+                socket.Dispose();
+            }
+
+            Refuse(context, HttpStatusCode.InternalServerError);
+        }
+    }
+
+    private async Task HandleWebSocketConnection(WSClientConnection connection)
+    {
+        try
+        {
+            byte[] scratch = new byte[ReceiveBufferBytes];
+            while (connection.IsConnected && await connection.Channel.ReceiveAsync(scratch, Shutdown) is { } data)
+            {
+                connection.HandleReceive(data);
+            }
+
+            Shutdown.ThrowIfCancellationRequested();
+        }
+        catch (Exception) when (Shutdown.IsCancellationRequested)
+        {
+            Debug.Log("WSListener connection processing stopped due to server shutdown");
+            return;
+        }
+        catch (Exception e) when (
+            WSChannel.IsDropped(e)
+            || e.InnerException is HttpListenerException { ErrorCode: OperationAborted or ConnectionGone })
+        {
+            Debug.Log($"WSListener connection closed by client: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"WSListener HandleWebSocketConnection error: {e}");
+        }
+
+        await HandleDisconnect(connection);
+    }
+
+    private Task HandleDisconnect(WSClientConnection connection)
+    {
+        _connections.TryRemove(connection.WebSocket, out _);
+        Debug.Log("WSListener OnClientDisconnected");
+        Guarded.Invoke(connection.HandleDisconnect, "WSListener HandleDisconnect");
+        return connection.CloseAsync(WSChannel.ClosingReason, "WSListener HandleDisconnect");
+    }
+
+    private static void Refuse(HttpListenerContext context, HttpStatusCode status)
+    {
+        try
+        {
+            context.Response.StatusCode = (int)status;
+            context.Response.Close();
+        }
+        catch (Exception)
+        {
+            // The client has gone, or has had its upgrade answered: there is nobody to tell.
+            context.Response.Abort();
+        }
+    }
+}
