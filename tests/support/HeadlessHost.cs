@@ -15,13 +15,16 @@ public sealed class HeadlessHost : IDisposable
     private readonly ConcurrentQueue<LogLine> _log = new();
     private readonly Action<LogLine> _previousSink = EngineLog.Sink;
 
-    public HeadlessHost()
+    /// <param name="resourceFolder">By default there are no resources.</param>
+    public HeadlessHost(string? resourceFolder = null)
     {
-        Engine = new GameEngine();
+        Engine = new GameEngine(Media, resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "no-resources"));
         EngineLog.Sink = _log.Enqueue;
     }
 
     public GameEngine Engine { get; }
+
+    public ScriptedMedia Media { get; } = new();
 
     public Scene Scene => Engine.Scene;
 
@@ -62,6 +65,30 @@ public sealed class HeadlessHost : IDisposable
         T result = default!;
         Run(async () => { result = await operation(); });
         return result;
+    }
+
+    /// <summary>What a window would show now, back to front.</summary>
+    public IReadOnlyList<Drawn> Draw()
+    {
+        var painter = new RecordingPainter();
+        Engine.Draw(painter);
+        return painter.Calls;
+    }
+
+    /// <summary>Clicks the node's centre with the pointer, so whatever covers it gets the click. Takes a frame.</summary>
+    public void Click(Node node)
+    {
+        Engine.Input.ReportPointer(node.ScreenBounds.Center, down: true);
+        Engine.Input.ReportPointer(node.ScreenBounds.Center, down: false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key. Takes a frame.</summary>
+    public void Press(Key key)
+    {
+        Engine.Input.ReportKey(key, down: true);
+        Engine.Input.ReportKey(key, down: false);
+        Step();
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tickroom.Engine;
 
 /// <summary>
@@ -10,15 +12,20 @@ public sealed partial class GameEngine : IDisposable
 
     private readonly MainThreadQueue _mainThread = new();
     private readonly FrameCallbacks _callbacks = new();
+    private readonly DrawOrder _drawOrder = new();
     private bool _firstSceneOpened;
 
-    public GameEngine()
+    /// <param name="resourceFolder">Where the files that ship with the application lie.</param>
+    public GameEngine(IMediaBackend media, string resourceFolder)
     {
         if (Interlocked.CompareExchange(ref _current, this, null) is not null)
         {
             throw new InvalidOperationException("An engine is already running in this process");
         }
 
+        Media = media;
+        Resources = new ResourceLibrary(resourceFolder, media);
+        Input = new InputState(this);
         Scene = new Scene(this, "");
         Scene.Open();
     }
@@ -34,6 +41,12 @@ public sealed partial class GameEngine : IDisposable
     public FrameTime Time { get; } = new();
 
     public Display Screen { get; } = new();
+
+    public InputState Input { get; }
+
+    public IMediaBackend Media { get; }
+
+    public ResourceLibrary Resources { get; }
 
     /// <summary>The open scene; an empty one until the first is opened.</summary>
     public Scene Scene { get; private set; }
@@ -56,8 +69,15 @@ public sealed partial class GameEngine : IDisposable
         using var scope = _mainThread.Enter();
         Time.Advance(delta);
         _mainThread.Drain();
+        Input.Deliver();
         _callbacks.Run(this);
     }
+
+    /// <summary>Draws the scene as the last step left it.</summary>
+    public void Draw(IPainter painter) => _drawOrder.Draw(Scene, painter);
+
+    /// <summary>The frontmost piece of UI that catches the pointer at a screen pixel.</summary>
+    public Visual? PointerTargetAt(Vector2 pixel) => _drawOrder.PointerTargetAt(Scene, pixel);
 
     /// <summary>Awaited from any thread, resumes on the main thread before the next frame's callbacks.</summary>
     public FrameAwaiter NextFrame() => new(this);

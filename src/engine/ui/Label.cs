@@ -1,0 +1,55 @@
+namespace Tickroom.Engine;
+
+/// <summary>Where text lies along one axis: at the left or top, in the middle, or at the right or bottom.</summary>
+public enum Align
+{
+    Start,
+    Center,
+    End,
+}
+
+/// <summary>Everything but the text and its colours that decides how a label is set.</summary>
+public readonly record struct TextStyle(Typeface Font, float Size, bool Bold, bool Wrap, Align AlignX, Align AlignY);
+
+/// <summary>Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow.</summary>
+public sealed class Label : Visual
+{
+    public Label()
+        : this("")
+    {
+    }
+
+    public Label(string text, float fontSize = 32)
+    {
+        (Text, FontSize) = (text, fontSize);
+        PointerTarget = false;
+    }
+
+    /// <summary>Plain text; a line feed begins a new line. A change shows in the next frame drawn.</summary>
+    public string Text { get; set; }
+
+    public Typeface Font { get; set; } = Typeface.Default;
+
+    /// <summary>The height of the em, in the node's units.</summary>
+    public float FontSize { get; set; }
+
+    public bool Bold { get; set; }
+
+    /// <summary>Breaks lines that are wider than the rectangle, if that has a width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public Align AlignX { get; set; } = Align.Center;
+
+    public Align AlignY { get; set; } = Align.Center;
+
+    private protected override Material DefaultMaterial => Font.Material;
+
+    internal override void Draw(IPainter painter, in Placed place)
+    {
+        if (!string.IsNullOrEmpty(Text) && FontSize > 0)
+        {
+            bool wrap = Wrap && place.Bounds.Width > 0;
+            painter.DrawText(BrushFor(place), Text, new TextStyle(Font, FontSize, Bold, wrap, AlignX, AlignY));
+        }
+    }
+}
