@@ -51,7 +51,7 @@ public sealed partial class BitStream
         return (Low(run, head) << rest) | bytes | Low(afterHead >> whole, rest & 7);
     }
 
-    /// <summary>Appends 1 to 64 bits that are in stream order, and leaves every other bit of the array as it is.</summary>
+    /// <summary>Appends 1 to 64 bits that are in stream order; every other bit of the array stays.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Store(ulong run, int bits)
     {

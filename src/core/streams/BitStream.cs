@@ -21,7 +21,7 @@ public sealed partial class BitStream
     {
     }
 
-    /// <summary>Shares <paramref name="data"/>, whose first <paramref name="byteLen"/> bytes count as written.</summary>
+    /// <summary>Shares an array, whose first <paramref name="byteLen"/> bytes count as written.</summary>
     public BitStream(byte[] data, uint byteLen)
     {
         _data = data;

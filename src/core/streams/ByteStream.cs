@@ -148,7 +148,7 @@ public sealed class ByteStream
     public string? ReadString(out ErrorCode errcode, out uint length) =>
         TakeCounted(out var bytes, out errcode, out length) ? Encoding.UTF8.GetString(bytes) : null;
 
-    /// <summary>Null when incomplete. A complete count is consumed even when the bytes behind it are not there.</summary>
+    /// <summary>Null when incomplete. A complete count is consumed even when its bytes are not there.</summary>
     /// <param name="length">The count that was read.</param>
     public byte[]? ReadBytes(out ErrorCode errcode, out uint length) =>
         TakeCounted(out var bytes, out errcode, out length) ? bytes.ToArray() : null;

@@ -1,0 +1,72 @@
+namespace Tickroom.Core;
+
+/// <summary>
+/// Follows one decode: remembers how it went, and keeps its stack, time and memory in proportion to the input.
+/// Sizes are in the unit of the stream, bits or bytes.
+/// </summary>
+internal struct DecodeGuard(long inputSize)
+{
+    /// <summary>Records and collections inside each other. It binds encoding too, where it ends a cycle.</summary>
+    public const int MaxDepth = 128;
+
+    /// <summary>Each failure logs, and most consume nothing, so garbage could otherwise log for every bit.</summary>
+    public const int MaxFailures = 100;
+
+    public const string LimitExceeded = "exceeds the decoding limits";
+    public const string MissingEntry = "has an entry that failed and cannot be null";
+    public const string RepeatedKey = "has a repeated key";
+
+    // One unit for each element of every collection. Without it, each of many lists of empty elements could claim
+    // the whole remaining input again.
+    private long _elementsLeft = inputSize;
+    private int _depth;
+    private int _failures;
+
+    public DecodeStatus Status { get; private set; }
+
+    /// <summary>Once true, no collection goes on and nothing nested is entered.</summary>
+    public readonly bool GaveUp => _failures >= MaxFailures;
+
+    public void Fail(DecodeStatus status)
+    {
+        if (_failures++ == 0)
+        {
+            Status = status;
+        }
+    }
+
+    /// <summary>Notes that the decode cannot go on, and gives the exception that ends it.</summary>
+    public InvalidDataException Abort(Type collection, string reason)
+    {
+        Fail(DecodeStatus.Invalid);
+        return new InvalidDataException($"DecodeField type {collection.Name} {reason}");
+    }
+
+    /// <summary>Goes one level down; when that succeeds, <see cref="Leave"/> follows.</summary>
+    public bool TryEnter()
+    {
+        if (_depth == MaxDepth || GaveUp)
+        {
+            Fail(DecodeStatus.Invalid);
+            return false;
+        }
+
+        _depth++;
+        return true;
+    }
+
+    public void Leave() => _depth--;
+
+    /// <summary>Whether the input can hold a collection; an element of no width counts as one unit.</summary>
+    public bool TryAdmit(int count, long leastElementSize, long inputLeft)
+    {
+        if (count > _elementsLeft || count * Math.Max(1, leastElementSize) > inputLeft)
+        {
+            Fail(leastElementSize == 0 ? DecodeStatus.Invalid : DecodeStatus.Incomplete);
+            return false;
+        }
+
+        _elementsLeft -= count;
+        return true;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Runtime.CompilerServices;
+
+namespace Tickroom.Core;
+
+/// <summary>The wire form of <typeparamref name="T"/>, without boxing.</summary>
+internal abstract class FieldCodec<T> : FieldCodec
+{
+    private static FieldCodec<T>? _instance;
+
+    /// <summary>Looked up on first use, which lets a type contain itself.</summary>
+    public static FieldCodec<T> Instance => _instance ??= (FieldCodec<T>)For(typeof(T));
+
+    /// <summary>The pool that values of this type are decoded into. One may be registered at any time.</summary>
+    public static IObjectPool? Pool =>
+        !typeof(T).IsPrimitive && ObjectPools.TryGetPool(typeof(T), out IObjectPool? pool) ? pool : null;
+
+    /// <summary>What compiled records call for a field. A codec hides it with its own to be inlined there.</summary>
+    public static bool WriteField(BitStream stream, T value, uint bits, uint keyBits, int depth) =>
+        Instance.Write(stream, value, new Widths(bits, keyBits), depth);
+
+    /// <inheritdoc cref="WriteField"/>
+    public static T? ReadField(ref RecordReader reader, uint bits, uint keyBits)
+    {
+        Instance.ReadValue(ref reader, new Widths(bits, keyBits), Pool, "DecodeField field", out T? value);
+        return value;
+    }
+
+    /// <summary>Writes a value as a <typeparamref name="T"/>, and logs a failure.</summary>
+    public abstract bool Write(BitStream stream, T? value, Widths widths, int depth);
+
+    /// <summary>Writes an entry of a collection, which goes by its own type and cannot be null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool WriteEntry(BitStream stream, T value, Widths widths, int depth) =>
+        typeof(T).IsValueType || (value != null && value.GetType() == typeof(T))
+            ? Write(stream, value, widths, depth)
+            : WriteAny(stream, value, type: null, widths, depth);
+
+    /// <summary>Reads a field or an entry. False when there is no value: it failed, or it is "no record".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool ReadValue(ref RecordReader reader, Widths widths, IObjectPool? pool, string poolTag, out T? value)
+    {
+        value = default;
+        return pool == null
+            ? Succeeded(Read(ref reader, widths, ref value), "DecodeField") && value != null
+            : ReadPooled(ref reader, widths, pool.GetObject(poolTag), ref value);
+    }
+
+    public sealed override bool WriteObject(BitStream stream, object? value, Widths widths, int depth) =>
+        Write(stream, (T?)value, widths, depth);
+
+    public override object? ReadObject(ref RecordReader reader, Widths widths, object? target)
+    {
+        T? value = target == null ? default : (T)target;
+        string? error = Read(ref reader, widths, ref value);
+        return Succeeded(error, target == null ? "DecodeField" : "DecodeFieldToValue") ? value : null;
+    }
+
+    protected static bool RefuseDepth() => Refuse($"EncodeField type {typeof(T).Name} is nested too deeply");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static bool Succeeded(string? error, string operation) => error == null || RefuseRead(error, operation);
+
+    /// <summary>Reads a value, noting any failure with the reader's guard.</summary>
+    /// <param name="value">In: the object to fill, or zero for a new one. A failure leaves zero as it is.</param>
+    /// <returns>Null, or what the log is to say went wrong.</returns>
+    protected abstract string? Read(ref RecordReader reader, Widths widths, ref T? value);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RefuseRead(string error, string operation) =>
+        Refuse($"{operation} type {typeof(T).Name} {error}");
+
+    private static bool ReadPooled(ref RecordReader reader, Widths widths, object pooled, ref T? value)
+    {
+        if (ReadInto(ref reader, widths, pooled) is not T filled)
+        {
+            return false;
+        }
+
+        value = filled;
+        return true;
+    }
+}
