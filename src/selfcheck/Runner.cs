@@ -1,0 +1,47 @@
+using Tickroom.Core;
+
+namespace Tickroom.SelfCheck;
+
+/// <summary>Runs the named suite, or all of them. Exits with 1 when any fails and with 2 on an unknown name.</summary>
+internal static class Runner
+{
+    private static readonly Suite[] Suites =
+    [
+        Suite.OfGroups("bitstream", BitStreamTest.Main),
+        Suite.OfGroups("bytestream", ByteStreamTest.Main),
+        Suite.OfGroups("codec", StructBSCodecTest.Main),
+    ];
+
+    public static async Task<int> Run(string[] args, Suite[] suites)
+    {
+        Suite[] chosen = [.. suites.Where(suite => args.Length == 0 || args.SequenceEqual([suite.Name]))];
+        if (chosen.Length == 0)
+        {
+            Console.Error.WriteLine($"usage: selfcheck [{string.Join('|', suites.Select(suite => suite.Name))}]");
+            return 2;
+        }
+
+        int exitCode = 0;
+        foreach (Suite suite in chosen)
+        {
+            try
+            {
+                await suite.Run();
+            }
+            catch (Exception error)
+            {
+                object details = error is CheckFailedException ? error.Message : error;
+                Console.Error.WriteLine($"{suite.Name} failed: {details}");
+                exitCode = 1;
+            }
+        }
+
+        return exitCode;
+    }
+
+    private static Task<int> Main(string[] args)
+    {
+        Debug.InitDebug(Debug.LogToConsole, Debug.LogToConsole, "selfcheck", "console");
+        return Run(args, Suites);
+    }
+}
