@@ -14,12 +14,17 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly ConcurrentQueue<LogLine> _log = new();
     private readonly Action<LogLine> _previousSink = EngineLog.Sink;
+    private readonly TempFolder? _ownData;
 
     /// <param name="resourceFolder">By default there are no resources.</param>
-    public HeadlessHost(string? resourceFolder = null)
+    /// <param name="app">By default the data folder is an empty one that is deleted with the host.</param>
+    public HeadlessHost(string? resourceFolder = null, AppInfo? app = null)
     {
-        Engine = new GameEngine(Media, resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "no-resources"));
         EngineLog.Sink = _log.Enqueue;
+        Engine = new GameEngine(
+            Media,
+            resourceFolder ?? Path.Combine(AppContext.BaseDirectory, "no-resources"),
+            app ?? new AppInfo((_ownData = new TempFolder()).Path));
     }
 
     public GameEngine Engine { get; }
@@ -95,5 +100,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Dispose();
         EngineLog.Sink = _previousSink;
+        _ownData?.Dispose();
     }
 }

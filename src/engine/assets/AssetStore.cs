@@ -14,14 +14,12 @@ public sealed class AssetStore
     private const int MaxCatalogIdBytes = 1024;
 
     private readonly AssetCache _cache;
-    private readonly Action<string> _logError;
     private volatile AssetCatalog _catalog = AssetCatalog.None;
 
-    public AssetStore(string dataFolder, Action<string> logError)
+    public AssetStore(string dataFolder)
     {
         Folder = Path.Combine(dataFolder, FolderName);
         _cache = new AssetCache(Path.Combine(Folder, "cache"));
-        _logError = logError;
     }
 
     /// <summary>The address below which the "Assets" folder is served; asked at every use, as it may change.</summary>
@@ -52,7 +50,7 @@ public sealed class AssetStore
         }
         catch (InvalidDataException e)
         {
-            _logError($"Ignoring {CatalogPath}: {e.Message}");
+            EngineLog.Error($"Ignoring {CatalogPath}: {e.Message}");
         }
     }
 

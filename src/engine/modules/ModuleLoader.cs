@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 
 namespace Tickroom.Engine;
@@ -33,17 +35,18 @@ public sealed class ModuleLoader
     /// <exception cref="BadImageFormatException">The bytes are no module.</exception>
     public Assembly Load(byte[] image)
     {
-        // A context of its own, so that a later set can bring another module of the same name.
-        var context = new AssemblyLoadContext("Tickroom module");
-        Assembly module = context.LoadFromStream(new MemoryStream(image));
+        AssemblyName ownName = ReadName(image);
         lock (_gate)
         {
             List<Assembly> set = _set;
-            if (Find(set, module.GetName()) is { } earlier)
+            if (Find(set, ownName) is { } earlier)
             {
                 return earlier;
             }
 
+            // A context of its own, so that a later set can bring another module of the same name.
+            var context = new AssemblyLoadContext(ownName.Name);
+            Assembly module = context.LoadFromStream(new MemoryStream(image));
             context.Resolving += (_, name) => Resolve(set, module, name);
             set.Add(module);
             return module;
@@ -90,6 +93,14 @@ public sealed class ModuleLoader
         }
 
         return null;
+    }
+
+    private static AssemblyName ReadName(byte[] image)
+    {
+        using var file = new PEReader(new MemoryStream(image));
+        return file.HasMetadata && file.GetMetadataReader() is { IsAssembly: true } metadata
+            ? metadata.GetAssemblyDefinition().GetAssemblyName()
+            : throw new BadImageFormatException("The file is not a code module.");
     }
 
     private static Assembly? Find(List<Assembly> set, AssemblyName name) =>

@@ -16,7 +16,7 @@ public sealed partial class GameEngine : IDisposable
     private bool _firstSceneOpened;
 
     /// <param name="resourceFolder">Where the files that ship with the application lie.</param>
-    public GameEngine(IMediaBackend media, string resourceFolder)
+    public GameEngine(IMediaBackend media, string resourceFolder, AppInfo app)
     {
         if (Interlocked.CompareExchange(ref _current, this, null) is not null)
         {
@@ -26,6 +26,9 @@ public sealed partial class GameEngine : IDisposable
         Media = media;
         Resources = new ResourceLibrary(resourceFolder, media);
         Input = new InputState(this);
+        App = app;
+        Settings = new StoredSettings(Path.Combine(app.DataFolder, "settings.json"));
+        Assets = new AssetStore(app.DataFolder);
         Scene = new Scene(this, "");
         Scene.Open();
     }
@@ -137,6 +140,7 @@ public sealed partial class GameEngine : IDisposable
     public void Dispose()
     {
         Invoke(() => Scene.Close(successor: null));
+        Settings.Save();
         Interlocked.CompareExchange(ref _current, null, this);
     }
 }

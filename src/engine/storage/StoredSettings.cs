@@ -7,15 +7,13 @@ namespace Tickroom.Engine;
 public sealed class StoredSettings
 {
     private readonly string _path;
-    private readonly Action<string> _logError;
     private readonly Dictionary<string, string?> _values;
     private bool _changed;
 
     /// <summary>Reads the file. With a missing or damaged one, every reader gets its default.</summary>
-    public StoredSettings(string path, Action<string> logError)
+    public StoredSettings(string path)
     {
         _path = path;
-        _logError = logError;
         _values = Read();
     }
 
@@ -55,7 +53,7 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _logError($"Could not save the settings to {_path}: {e.Message}");
+            EngineLog.Error($"Could not save the settings to {_path}: {e.Message}");
         }
     }
 
@@ -72,7 +70,7 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            _logError($"Could not read the settings in {_path}, using the defaults: {e.Message}");
+            EngineLog.Error($"Could not read the settings in {_path}, using the defaults: {e.Message}");
             return [];
         }
     }

@@ -2,12 +2,11 @@ namespace Tickroom.Engine.Tests;
 
 public sealed class StoredSettingsTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
-    private readonly List<string> _errors = [];
+    private readonly HeadlessHost _host = new();
 
-    private string FilePath => _folder["settings.json"];
+    private string FilePath => Path.Combine(_host.Engine.App.DataFolder, "other.json");
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Only_saved_values_reach_the_next_run()
@@ -26,7 +25,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(0.1f, settings.GetFloat("fraction"));
         Assert.Equal(7, settings.GetInt("text", fallback: 7));
         Assert.False(settings.Has("unsaved"));
-        Assert.Empty(_errors);
+        Assert.Empty(_host.Errors);
     }
 
     [Theory]
@@ -39,7 +38,7 @@ public sealed class StoredSettingsTests : IDisposable
         File.WriteAllText(FilePath, content);
 
         Assert.Equal(1f, Open().GetFloat("volume", fallback: 1));
-        Assert.Single(_errors);
+        Assert.Single(_host.Errors);
     }
 
     [Fact]
@@ -52,7 +51,7 @@ public sealed class StoredSettingsTests : IDisposable
         Directory.CreateDirectory(FilePath + ".partial");
         settings.Set("skin", 2);
         settings.Save();
-        Assert.Single(_errors);
+        Assert.Single(_host.Errors);
         Assert.Equal(1, Open().GetInt("skin"));
 
         Directory.Delete(FilePath + ".partial");
@@ -60,5 +59,5 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(2, Open().GetInt("skin"));
     }
 
-    private StoredSettings Open() => new(FilePath, _errors.Add);
+    private StoredSettings Open() => new(FilePath);
 }
