@@ -1,0 +1,23 @@
+namespace Tickroom.Boot;
+
+/// <summary>One platform's way to the native SDK and the wallet.</summary>
+public interface INativeBridge
+{
+    void Init();
+
+    void CallNative(string message);
+
+    void OpenWallet();
+
+    void CloseWallet();
+
+    bool IsWalletVisible();
+
+    bool Initialized { get; }
+}
+
+/// <summary>Receives the native SDK's messages, on any thread.</summary>
+public interface INativeCallback
+{
+    void OnNativeMessage(string result);
+}
