@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tickroom.Network.Tests;
+
+public sealed class TcpTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly FakeClock _clock = new();
+
+    public void Dispose()
+    {
+        _clock.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void Client_reports_latency_and_its_own_disconnect_once_on_the_calling_thread()
+    {
+        using var server = new Served(Transport.Tcp);
+        INetConnection client = server.NewClient();
+        var inbox = Inbox.Of(client);
+        List<int> latencies = [];
+        client.OnLatencyUpdate += latencies.Add;
+
+        Assert.False(client.Connect(Served.Host, FreePort.Next(), 1000));
+        Assert.True(client.Connect(Served.Host, server.Port, 1000));
+        client.Disconnect();
+        client.Disconnect();
+
+        Assert.StartsWith("TCPConnection Connect error: System.Net.Sockets.", Assert.Single(_log.Errors));
+        Assert.Equal([0], latencies);
+        Assert.Equal(1, inbox.Disconnects);
+        Assert.Equal([Thread.CurrentThread], inbox.Threads);
+    }
+
+    [Fact]
+    public void Connect_times_out_when_the_server_never_answers()
+    {
+        // Once the backlog is full, further requests go unanswered.
+        using var deaf = new TcpListener(IPAddress.Loopback, 0);
+        deaf.Start(backlog: 0);
+        int port = ((IPEndPoint)deaf.LocalEndpoint).Port;
+        using TcpClient filler = new(Served.Host, port);
+        using var client = new TCPConnection();
+
+        Task<bool> connecting = Task.Run(() => client.Connect(Served.Host, port, 5000));
+
+        Wait.Until(() => connecting is { IsCompleted: true, Result: false }, () => _clock.AdvanceMs(100));
+        Assert.Equal([$"TCPConnection Connect error: timeout 127.0.0.1:{port}"], _log.Errors);
+    }
+
+    [Fact]
+    public void Bytes_sent_just_before_a_disconnect_arrive()
+    {
+        using var server = new Served(Transport.Tcp);
+        var (leaver, _, stays) = server.Connect();
+        var (kicked, inbox, kicks) = server.Connect();
+        byte[] payload = Inbox.Pattern(500_000);
+
+        leaver.Send(new WatchedBuffer(payload));
+        leaver.Disconnect();
+        kicks.Connection.Send(new WatchedBuffer(payload));
+        kicks.Connection.Disconnect();
+
+        Wait.Until(() => stays.Inbox.Disconnects > 0 && inbox.Disconnects > 0);
+        kicked.Polling();
+        Assert.Equal(payload, stays.Inbox.Bytes);
+        Assert.Equal(payload, inbox.Bytes);
+    }
+
+    [Theory]
+    [InlineData(5000, false)]
+    [InlineData(0, true)]
+    public void Only_received_data_keeps_a_client_from_the_idle_check(int timeoutMs, bool quietStays)
+    {
+        using var server = new Served(Transport.Tcp, timeoutMs);
+        var (talker, _, talking) = server.Connect();
+        INetListenerConnection quiet = server.Connect().Peer.Connection;
+
+        _clock.AdvanceMs(5000);
+        Assert.True(quiet.IsConnected);
+        quiet.Send(new WatchedBuffer(1));
+        talker.Send(new WatchedBuffer(1));
+        Wait.Until(() => talking.Inbox.Bytes is [1]);
+        _clock.AdvanceMs(1000);
+
+        Assert.True(talking.Connection.IsConnected);
+        Assert.Equal(quietStays, quiet.IsConnected);
+        Assert.Equal(!quietStays, _log.Logs.Contains($"TcpServer connection timeout: {quiet.RemoteEndPoint}"));
+    }
+
+    [Fact]
+    public void A_client_that_reads_nothing_cannot_block_a_sender_for_ever()
+    {
+        using var server = new Served(Transport.Tcp);
+        ((TcpServer)server.Listener).SendTimeoutMs = 50;
+        using TcpClient deaf = new(Served.Host, server.Port);
+        Served.Peer peer = server.NextPeer();
+
+        peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
+
+        Assert.Contains(" Send error: System.Net.Sockets.", Assert.Single(_log.Errors));
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+    }
+
+    [Fact]
+    public void Stop_reports_every_client_before_it_returns_and_the_server_can_start_again()
+    {
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        Served.Peer[] peers = [server.Connect().Peer, server.Connect().Peer];
+
+        Assert.True(tcp.Stop());
+
+        Assert.All(peers, peer => Assert.Equal(1, peer.Inbox.Disconnects));
+        Assert.False(tcp.Stop());
+        Assert.True(tcp.StartListening());
+        server.Connect();
+        Assert.Empty(_log.Errors);
+    }
+}

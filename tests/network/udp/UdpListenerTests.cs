@@ -1,0 +1,247 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Tickroom.Network.Tests;
+
+public sealed class UdpListenerTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly Served _server = new(Transport.Udp);
+    private readonly EventBasedNetListener _bareEvents = new();
+    private readonly NetManager _bare;
+    private readonly ManualResetEventSlim _resume = new();
+
+    public UdpListenerTests()
+    {
+        // A peer without our limits and without threads: it does nothing unless it is pumped.
+        _bare = new NetManager(_bareEvents) { MtuOverride = 1400, DisconnectTimeout = int.MaxValue };
+        _bare.MaxConnectAttempts = int.MaxValue;
+        _bare.StartInManualMode(0);
+    }
+
+    private UdpListener Listener => (UdpListener)_server.Listener;
+
+    public void Dispose()
+    {
+        _resume.Set();
+        _bare.Stop();
+        _server.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void Messages_keep_their_order_and_bounds_and_all_events_come_on_one_thread()
+    {
+        var (client, inbox, peer) = _server.Connect();
+        peer.Connection.OnMessageReceived += message => peer.Connection.Send(new WatchedBuffer(message));
+        int[] lengths = [.. Enumerable.Range(1, 1500), 2780, 2781, 70000];
+        byte[][] messages = [.. lengths.Select(Inbox.Pattern)];
+
+        Array.ForEach(messages, message => client.Send(new WatchedBuffer(message)));
+
+        Wait.Until(() => inbox.Messages.Length == messages.Length, client.Polling);
+        Assert.Equal(messages.Select(Convert.ToHexString), inbox.Messages.Select(Convert.ToHexString));
+        client.Disconnect();
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.NotEqual(Thread.CurrentThread, Assert.Single(peer.Inbox.Threads));
+    }
+
+    [Theory]
+    [InlineData("08 00 69 6E 76 61 6C 69 64")] // another key
+    [InlineData("08 00 FF FF FF FF FF FF FF")] // no text
+    [InlineData("FF FF 01")] // a length beyond the packet
+    [InlineData("")]
+    public void A_request_without_the_key_is_rejected(string data)
+    {
+        DisconnectReason? reason = null;
+        _bareEvents.PeerDisconnectedEvent += (_, info) => reason = info.Reason;
+
+        _bare.Connect(Served.Host, _server.Port, NetDataWriter.FromBytes(Hex.Parse(data), copy: true));
+
+        Wait.Until(() => reason is not null, PumpBare);
+        Assert.Equal(DisconnectReason.ConnectionRejected, reason);
+        Assert.False(_server.HasUnclaimedPeer);
+    }
+
+    [Fact]
+    public void Peers_wait_for_StartListening_and_an_attempt_outlasts_its_time_out()
+    {
+        using var server = new Served(Transport.Udp, start: false);
+        INetConnection client = server.NewClient();
+
+        Assert.False(client.Connect(Served.Host, server.Port, 50));
+        Assert.Equal(["UdpConnection Connect timeout"], _log.Errors);
+        Assert.False(server.HasUnclaimedPeer);
+
+        Assert.True(server.Listener.StartListening());
+        Wait.Until(() => client.IsConnected && server.HasUnclaimedPeer);
+    }
+
+    [Fact]
+    public void Jobs_run_in_order_and_outlive_a_failing_one()
+    {
+        Served.Peer peer = _server.Connect().Peer;
+        var buffer = new WatchedBuffer(1);
+        var seen = new TaskCompletionSource<(int, bool)>();
+        HoldPollThread();
+
+        Listener._EnqueueTask(() => throw new InvalidOperationException("fault"));
+        Listener._EnqueueTask(null!);
+        peer.Connection.Send(buffer);
+        peer.Connection.Disconnect();
+        Listener._EnqueueTask(() => seen.SetResult((buffer.Released, peer.Connection.IsConnected)));
+        Assert.Equal((0, true), (buffer.Released, peer.Connection.IsConnected));
+        _resume.Set();
+
+        Wait.Until(() => seen.Task is { IsCompleted: true, Result: (1, false) });
+        Assert.Contains("fault", _log.Errors[0]);
+        Assert.Equal("UdpListener StartPolling error: task is null", _log.Errors[1]);
+    }
+
+    [Fact]
+    public void Disposing_a_busy_listener_returns_and_releases_the_jobs_that_never_ran()
+    {
+        Served.Peer peer = _server.Connect().Peer;
+        WatchedBuffer sent = new(1), broadcast = new(2);
+        HoldPollThread();
+        peer.Connection.Send(sent);
+        Listener.BroadcastMessage(broadcast);
+
+        Listener.Dispose();
+
+        Assert.Equal((1, 1), (sent.Released, broadcast.Released));
+    }
+
+    [Fact]
+    public void Queueing_a_send_allocates_nothing()
+    {
+        INetListenerConnection connection = _server.Connect().Peer.Connection;
+        var buffer = new WatchedBuffer(1);
+        HoldPollThread();
+        connection.Send(buffer);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        connection.Send(buffer);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3 * 1024 * 1024)]
+    public void An_empty_or_overlong_message_is_refused_without_harm_to_the_next(int length)
+    {
+        var (client, _, peer) = _server.Connect();
+
+        client.Send(new WatchedBuffer(new byte[length]));
+        client.Send(new WatchedBuffer(9));
+
+        Wait.Until(() => peer.Inbox.Messages is [[9]]);
+        Assert.StartsWith("UdpConnection Send error: ", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void An_overlong_message_is_not_put_together()
+    {
+        (NetPeer bare, Served.Peer peer) = ConnectBare();
+
+        bare.Send(new byte[UdpDefine.MaxMessageBytes + 1400], DeliveryMethod.ReliableOrdered);
+        bare.Send([9], DeliveryMethod.ReliableOrdered);
+
+        Wait.Until(() => peer.Inbox.Messages.Length > 0, PumpBare);
+        Assert.Equal([9], peer.Inbox.Bytes);
+    }
+
+    [Fact]
+    public void A_peer_that_floods_a_busy_listener_is_dropped_alone()
+    {
+        Listener.MaxReceiveBacklogBytes = 10000;
+        var (client, _, honest) = _server.Connect();
+        (NetPeer bare, Served.Peer flooder) = ConnectBare();
+
+        // Only what is waiting counts, however much has been handled.
+        for (int sent = 1; sent <= 3; sent++)
+        {
+            client.Send(new WatchedBuffer(new byte[20000]));
+            Wait.Until(() => honest.Inbox.Messages.Length == sent);
+        }
+
+        HoldPollThread();
+        for (int i = 0; i < 5000; i++)
+        {
+            bare.Send([1], DeliveryMethod.ReliableOrdered);
+        }
+
+        Wait.Until(() => !flooder.Connection.IsConnected, PumpBare);
+        _resume.Set();
+
+        Wait.Until(() => flooder.Inbox.Disconnects > 0);
+        Assert.InRange(flooder.Inbox.Messages.Length, 1, 200);
+        Assert.EndsWith("dropped: receive backlog is full", Assert.Single(_log.Errors));
+        Assert.True(honest.Connection.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_peer_that_never_acknowledges_is_dropped(bool broadcast)
+    {
+        Listener.MaxSendBacklogPackets = 100;
+        Served.Peer peer = ConnectBare().Peer;
+        Action<WatchedBuffer> send = broadcast ? Listener.BroadcastMessage : peer.Connection.Send;
+
+        for (int i = 0; i < 200; i++)
+        {
+            send(new WatchedBuffer(new byte[1300]));
+        }
+
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.EndsWith("dropped: send backlog is full", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void Garbage_datagrams_are_logged_at_a_bounded_rate()
+    {
+        using var clock = new FakeClock();
+        using var stranger = new UdpClient();
+        var listener = new IPEndPoint(IPAddress.Loopback, _server.Port);
+
+        for (int i = 0; i < 100; i++)
+        {
+            stranger.Send([0xFF], listener);
+        }
+
+        ConnectBare();
+        Assert.Equal(UdpLibraryLog.LinesPerSecond, _log.Errors.Length);
+
+        clock.AdvanceMs(1000);
+        stranger.Send([0xFF], listener);
+        Wait.Until(() => _log.Errors[^1].EndsWith("(90 earlier lines skipped)"));
+    }
+
+    private (NetPeer Bare, Served.Peer Peer) ConnectBare()
+    {
+        NetPeer bare = _bare.Connect(Served.Host, _server.Port, UdpDefine.CONNECTION_KEY);
+        Wait.Until(() => bare.ConnectionState == ConnectionState.Connected, PumpBare);
+        return (bare, _server.NextPeer());
+    }
+
+    private void PumpBare()
+    {
+        _bare.PollEvents();
+        _bare.ManualUpdate(1);
+    }
+
+    private void HoldPollThread()
+    {
+        bool held = false;
+        Listener._EnqueueTask(() =>
+        {
+            Volatile.Write(ref held, true);
+            _resume.Wait();
+        });
+        Wait.Until(() => Volatile.Read(ref held));
+    }
+}

@@ -1,0 +1,175 @@
+using System.Net;
+using System.Net.WebSockets;
+
+namespace Tickroom.Network.Tests;
+
+public sealed class WebSocketTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly FakeClock _clock = new();
+    private readonly ServedWebSocket _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _clock.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public async Task Long_messages_arrive_in_pieces_and_overlapping_sends_in_order()
+    {
+        var (client, inbox, peer) = await _server.Connect();
+        byte[] payload = Inbox.Pattern(20000);
+        WatchedBuffer[] buffers = [new(payload), new(payload), new(), new(1)];
+
+        await client.SendAsync(buffers[0]);
+        await Task.WhenAll(buffers[1..].Select(peer.Connection.Send));
+
+        Wait.Until(() => peer.Inbox.Bytes.Length == 20000 && inbox.Bytes.Length == 20001);
+        Assert.Equal(payload, peer.Inbox.Bytes);
+        Assert.Equal([.. payload, 1], inbox.Bytes);
+        Assert.Empty(inbox.Messages[^2]);
+        Assert.All(peer.Inbox.Messages, piece => Assert.InRange(piece.Length, 1, 8192));
+        Assert.All(inbox.Messages, piece => Assert.InRange(piece.Length, 0, 4096));
+        Assert.All(buffers, buffer => Assert.Equal(1, buffer.Released));
+    }
+
+    [Theory]
+    [InlineData("client closes")]
+    [InlineData("client drops")]
+    [InlineData("server closes")]
+    [InlineData("server closes from a handler")]
+    public async Task Every_end_is_reported_once_on_both_sides_and_is_no_error(string how)
+    {
+        var (client, inbox, peer) = await _server.Connect();
+        Assert.True(await client.ConnectAsync(_server.Url));
+
+        switch (how)
+        {
+            case "client closes":
+                await client.DisconnectAsync();
+                break;
+            case "client drops":
+                client.Dispose();
+                break;
+            case "server closes":
+                peer.Connection.Disconnect();
+                break;
+            default:
+                peer.Connection.OnMessageReceived += _ => peer.Connection.Disconnect();
+                await client.SendAsync(new WatchedBuffer(1));
+                break;
+        }
+
+        Wait.Until(() => inbox.Disconnects > 0 && peer.Inbox.Disconnects > 0);
+        Assert.False(client.IsConnected || peer.Connection.IsConnected);
+        Assert.Equal((1, 1), (inbox.Disconnects, peer.Inbox.Disconnects));
+        Assert.Empty(_log.Errors);
+        Assert.False(await client.ConnectAsync(_server.Url));
+    }
+
+    [Fact]
+    public async Task Failed_and_refused_sends_release_their_reference()
+    {
+        var (client, _, peer) = await _server.Connect();
+        WatchedBuffer[] buffers = [new([1], 0, 2), new([1], 0, 2), new(1), new(1)];
+
+        await client.SendAsync(buffers[0]);
+        await peer.Connection.Send(buffers[1]);
+        await client.DisconnectAsync();
+        await client.SendAsync(buffers[2]);
+        await peer.Connection.Send(buffers[3]);
+
+        Assert.All(buffers, buffer => Assert.Equal(1, buffer.Released));
+        Assert.Collection(
+            _log.Errors,
+            error => Assert.StartsWith("WSConnector Send error: System.", error),
+            error => Assert.StartsWith("WSClientConnection Send error: System.", error),
+            error => Assert.Equal("WSConnector Send error: Not connected", error),
+            error => Assert.Equal("WSClientConnection Send error: Not connected", error));
+    }
+
+    [Fact]
+    public async Task Client_gives_up_a_silent_connection()
+    {
+        var (client, inbox, _) = await _server.Connect();
+        DateTimeOffset began = _clock.GetUtcNow();
+
+        Wait.Until(() => inbox.Disconnects > 0, () => _clock.AdvanceMs(500));
+
+        Assert.True(_clock.GetUtcNow() - began >= TimeSpan.FromSeconds(10));
+        Assert.False(client.IsConnected);
+        Assert.Contains("WSConnector connection closed normally", _log.Logs);
+    }
+
+    [Fact]
+    public async Task Client_outlives_a_handler_that_throws()
+    {
+        var (client, inbox, peer) = await _server.Connect();
+        client.OnMessageReceived += _ => throw new InvalidOperationException("fault");
+
+        await peer.Connection.Send(new WatchedBuffer(1));
+        await peer.Connection.Send(new WatchedBuffer(2));
+
+        Wait.Until(() => inbox.Bytes is [1, 2]);
+        Assert.Equal("WSConnector ReceiveLoop error: fault", _log.Errors[0]);
+    }
+
+    [Fact]
+    public async Task A_failing_server_handler_closes_its_connection_and_no_other()
+    {
+        using var bare = new ClientWebSocket();
+        await bare.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        peer.Connection.OnMessageReceived += _ => throw new InvalidOperationException("fault");
+
+        await bare.SendAsync(new byte[1], WebSocketMessageType.Text, endOfMessage: true, default);
+        WebSocketReceiveResult answer = await bare.ReceiveAsync(new byte[1], default).WaitAsync(Wait.Deadline);
+
+        Assert.Equal((WebSocketCloseStatus.NormalClosure, "Closing"), (answer.CloseStatus, answer.CloseStatusDescription));
+        Assert.Equal(1, peer.Inbox.Disconnects);
+        Assert.StartsWith("WSListener HandleWebSocketConnection error: ", Assert.Single(_log.Errors));
+        await _server.Connect();
+    }
+
+    [Fact]
+    public async Task A_failing_connect_handler_drops_the_client()
+    {
+        _server.Listener.OnClientConnected += _ => throw new InvalidOperationException("fault");
+
+        Inbox inbox = (await _server.Connect()).Inbox;
+
+        Wait.Until(() => inbox.Disconnects > 0);
+        Assert.StartsWith("WSListener ProcessWebSocketRequest error: ", _log.Errors[0]);
+    }
+
+    [Fact]
+    public async Task A_plain_request_gets_400_and_a_taken_port_throws()
+    {
+        using var http = new HttpClient();
+        string url = $"http://{_server.Authority}/";
+
+        Assert.Throws<HttpListenerException>(() => new WSListener(url));
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync(url)).StatusCode);
+        await _server.Connect();
+    }
+
+    [Fact]
+    public async Task Disposing_the_listener_ends_its_connections_quietly_and_frees_the_port()
+    {
+        var clients = new[] { await _server.Connect(), await _server.Connect() };
+
+        _server.Listener.Dispose();
+
+        Wait.Until(() => clients.All(client => client.Inbox.Disconnects > 0));
+        Wait.Until(() => _log.Logs.Count(line => line.EndsWith("stopped due to server shutdown")) == 2);
+        Wait.Until(() => _log.Logs.Contains("WSListener StartAcceptingConnections I/O abort"));
+        Assert.All(clients, client => Assert.Equal(0, client.Peer.Inbox.Disconnects));
+        Assert.Empty(_log.Errors);
+
+        using var late = new WSConnector();
+        Assert.False(await late.ConnectAsync(_server.Url));
+        Assert.StartsWith("WSConnector Connect error: ", Assert.Single(_log.Errors));
+    }
+}
