@@ -46,8 +46,7 @@ internal sealed class AssetCatalog
     /// <summary>Files are named by their hash alone, so this is also what keeps them inside the cache.</summary>
     public static bool IsSha256(string text) => text.Length == 64 && text.All(char.IsAsciiHexDigitLower);
 
-    public AssetEntry Get(string key) =>
-        _entries.GetValueOrDefault(key) ?? throw new KeyNotFoundException($"The asset catalog has no \"{key}\".");
+    public AssetEntry? Find(string key) => _entries.GetValueOrDefault(key);
 
     /// <summary>The label's entries, once each where several keys name the same content.</summary>
     public AssetEntry[] FilesOf(string label) =>

@@ -102,22 +102,17 @@ public sealed class AssetStore
     /// <summary>Brings the label's content into the cache. The files that arrived before a failure stay.</summary>
     public AssetTransfer Download(string label) => Download(_catalog.FilesOf(label));
 
-    /// <summary>The local file of an asset that has been downloaded, as all start-up content has.</summary>
-    /// <exception cref="KeyNotFoundException">The catalog has no such key.</exception>
-    /// <exception cref="FileNotFoundException">The asset is not in the cache.</exception>
-    public string GetFile(string key)
-    {
-        AssetEntry entry = _catalog.Get(key);
-        return _cache.Holds(entry)
-            ? _cache.PathOf(entry)
-            : throw new FileNotFoundException($"The asset \"{key}\" has not been downloaded.");
-    }
+    /// <summary>The local file of an asset; null when the catalog lacks it or it has not been downloaded.</summary>
+    public string? FindFile(string key) =>
+        _catalog.Find(key) is { } entry && _cache.Holds(entry) ? _cache.PathOf(entry) : null;
 
     /// <summary>The local file of an asset, which is downloaded first when it is not in the cache.</summary>
+    /// <exception cref="KeyNotFoundException">The catalog has no such key.</exception>
     public async Task<string> FetchFileAsync(string key)
     {
-        await Download([_catalog.Get(key)]).Completion;
-        return GetFile(key);
+        AssetEntry entry = _catalog.Find(key) ?? throw new KeyNotFoundException($"The asset catalog has no {key}.");
+        await Download([entry]).Completion;
+        return _cache.PathOf(entry);
     }
 
     private string AddressOf(string name) => $"{BaseAddress()}/{FolderName}/{name}";

@@ -9,6 +9,9 @@ public sealed partial class GameEngine
 
     public AssetStore Assets { get; }
 
+    /// <summary>The downloaded assets as resources: "ui/Logo" is the asset whose key is "ui/Logo.png".</summary>
+    public ResourceLibrary Content { get; }
+
     public ModuleLoader Modules { get; } = new();
 
     /// <summary>Installed, before the first scene, by a host app that has a Java side.</summary>

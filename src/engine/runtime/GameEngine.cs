@@ -29,6 +29,7 @@ public sealed partial class GameEngine : IDisposable
         App = app;
         Settings = new StoredSettings(Path.Combine(app.DataFolder, "settings.json"));
         Assets = new AssetStore(app.DataFolder);
+        Content = new ResourceLibrary(Assets.FindFile, media);
         Scene = new Scene(this, "");
         Scene.Open();
     }
