@@ -1,0 +1,148 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Tickroom.Core;
+
+namespace Tickroom.Network;
+
+/// <inheritdoc/>
+public sealed class InternalRPCChannelImpl : IInternalRPCChannel
+{
+    private const int ReadBytes = 16384;
+
+    private readonly TcpClient _tcpClient;
+    private readonly SemaphoreSlim _writeTurn = new(1);
+    private readonly ConcurrentDictionary<ulong, TaskCompletionSource<byte[]>> _pendingResults = new();
+
+    // Replaced whole by the receive thread and never changed, so readers need no lock.
+    private volatile HashSet<string> _methods = [];
+    private volatile Action? _onShakeHandCallback;
+    private volatile bool _closed;
+    private ulong _callidSeed;
+
+    /// <summary>Takes over a connected socket and starts receiving from it.</summary>
+    public InternalRPCChannelImpl(TcpClient tcpClient, string remoteAddr)
+    {
+        _tcpClient = tcpClient;
+        Stream = tcpClient.GetStream();
+        RemoteAddr = remoteAddr;
+        new Thread(ReceiveLoop) { Name = "RPC receive", IsBackground = true }.Start();
+    }
+
+    public bool IsConnected => !_closed && _tcpClient.Connected;
+
+    public string RemoteAddr { get; }
+
+    public string PeerID => "";
+
+    public string Domain => "";
+
+    public Stream Stream { get; }
+
+    public void SetOnShakeHandCallback(Action? callback) => _onShakeHandCallback = callback;
+
+    public void SetOnCallRequestCallback(Action<InternalRPCCallData>? callback)
+    {
+    }
+
+    public bool SupportMethod(string methodName) => _methods.Contains(methodName);
+
+    public async Task<byte[]> CallAsync(string methodName, byte[]? param, int timeoutMs = 3000)
+    {
+        ulong callId = Interlocked.Increment(ref _callidSeed);
+        var result = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Entered before the look at the flag, so that a channel that fails now either refuses the call or cancels it.
+        _pendingResults[callId] = result;
+        try
+        {
+            if (_closed)
+            {
+                throw new ObjectDisposedException(nameof(InternalRPCChannelImpl));
+            }
+
+            await WriteFrameAsync(RpcFrame.EncodeCall(callId, methodName, param ?? [])).ConfigureAwait(false);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(timeoutMs), Clock.Provider);
+            return await result.Task.WaitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            _pendingResults.TryRemove(callId, out _);
+        }
+    }
+
+    public void Close()
+    {
+        _closed = true;
+        _tcpClient.Close();
+    }
+
+    public void Dispose() => Close();
+
+    internal async Task WriteFrameAsync(byte[] frame)
+    {
+        await _writeTurn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await Stream.WriteAsync(frame).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writeTurn.Release();
+        }
+    }
+
+    private void ReceiveLoop()
+    {
+        try
+        {
+            ReceiveFrames();
+        }
+        catch (Exception)
+        {
+            // Callers learn of it through their cancelled calls and IsConnected.
+            _closed = true;
+        }
+
+        // When the server merely ended its stream, the calls are left to their time-outs.
+        if (_closed)
+        {
+            foreach (TaskCompletionSource<byte[]> pending in _pendingResults.Values)
+            {
+                pending.TrySetCanceled();
+            }
+        }
+    }
+
+    private void ReceiveFrames()
+    {
+        // A frame may be as long as an array, but takes memory only as its bytes arrive.
+        var received = new ReceiveBuffer(Array.MaxLength, ReadBytes);
+        var chunk = new byte[ReadBytes];
+        while (!_closed && Stream.Read(chunk) is > 0 and int count)
+        {
+            if (!received.TryAppend(chunk.AsSpan(0, count)))
+            {
+                throw new InvalidDataException("the receive buffer is full");
+            }
+
+            while (!_closed && RpcFrame.Cut(received) is { } frame)
+            {
+                Handle(frame);
+            }
+        }
+    }
+
+    private void Handle(RpcFrame frame)
+    {
+        if (frame is { Type: RpcFrame.HandshakeReplyType, Id: RpcFrame.HandshakeId }
+            && frame.ReadMethodNames() is { } names)
+        {
+            _methods = names;
+            Guarded.Invoke(_onShakeHandCallback, "InternalRPCChannelImpl handshake callback");
+        }
+        else if (frame.Type == RpcFrame.ResultType && frame.ReadResult() is { } result)
+        {
+            _pendingResults.GetValueOrDefault(frame.Id)?.TrySetResult(result);
+        }
+    }
+}
