@@ -1,0 +1,70 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using System.Text;
+using Tickroom.Engine;
+
+namespace Tickroom.Boot;
+
+/// <summary>The local copies of remote videos, of which normally only the newest is kept. Main thread only.</summary>
+public static class RemoteVideoCache
+{
+    public const string DirName = "RemoteVideos";
+    public const string LastUrlKey = "remoteVideo.lastUrl";
+
+    /// <summary>The folder, which is created when it is missing.</summary>
+    public static string CacheDir =>
+        Directory.CreateDirectory(Path.Combine(GameEngine.Current.App.DataFolder, DirName)).FullName;
+
+    /// <summary>Where the address's file is or would be; null for an empty address.</summary>
+    public static string? LocalPathForUrl(string? url) =>
+        string.IsNullOrEmpty(url) ? null : Path.Combine(CacheDir, Hash(url) + ".mp4");
+
+    /// <summary>The MD5 of the text's UTF-8 bytes, in lower-case hexadecimal.</summary>
+    public static string Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+
+    public static bool IsCached([NotNullWhen(true)] string? url) => File.Exists(LocalPathForUrl(url));
+
+    /// <summary>Any file that exists counts as playable, so it appears whole or not at all.</summary>
+    public static void SaveLocal(string path, byte[] data) => AtomicFile.Write(path, data);
+
+    /// <summary>The address that was downloaded last, or the empty string.</summary>
+    public static string LoadLastUrl() => GameEngine.Current.Settings.GetString(LastUrlKey);
+
+    public static void SaveLastUrl(string? url)
+    {
+        StoredSettings settings = GameEngine.Current.Settings;
+        settings.Set(LastUrlKey, url ?? "");
+        settings.Save();
+    }
+
+    /// <summary>Deletes what it can of the folder and forgets the last address.</summary>
+    public static void ClearCache()
+    {
+        TryDelete(() => Directory.Delete(CacheDir, recursive: true));
+        SaveLastUrl("");
+    }
+
+    /// <summary>Stores a downloaded video in place of the one before it.</summary>
+    internal static void Replace(string url, byte[] video)
+    {
+        string older = LoadLastUrl();
+        SaveLocal(LocalPathForUrl(url)!, video);
+        SaveLastUrl(url);
+        if (older != url && LocalPathForUrl(older) is { } olderFile)
+        {
+            TryDelete(() => File.Delete(olderFile));
+        }
+    }
+
+    private static void TryDelete(Action delete)
+    {
+        try
+        {
+            delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Some systems do not delete a file that is being played. It costs space and nothing else.
+        }
+    }
+}
