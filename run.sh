@@ -14,7 +14,8 @@ usage: ./run.sh [command]
                                   the sample game server alone, for any hosting process
   match [--players N] [--seconds S]
                                   a whole match of bots, with no window
-  pack DIR URL                    write into DIR the update tree to be served at URL
+  pack DIR URL [--lobby HOST:PORT]
+                                  write into DIR the update tree to be served at URL
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all
   bench codec|rooms               the benchmarks

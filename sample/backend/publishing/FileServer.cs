@@ -1,0 +1,56 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+
+namespace Tickroom.Sample.Backend;
+
+/// <summary>Serves a temporary folder of its own on a free loopback port, as any static file server would.</summary>
+public sealed class FileServer : IAsyncDisposable
+{
+    private readonly WebApplication _web;
+
+    private FileServer()
+    {
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new() { ContentRootPath = Folder });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
+        _web = builder.Build();
+        _web.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Folder),
+            ServeUnknownFileTypes = true,
+        });
+    }
+
+    /// <summary>Empty at first, and deleted with the server.</summary>
+    public string Folder { get; } = Directory.CreateTempSubdirectory("tickroom-files-").FullName;
+
+    /// <summary>The address of <see cref="Folder"/>, without a trailing slash.</summary>
+    public string Url => _web.Urls.Single();
+
+    public static async Task<FileServer> StartAsync()
+    {
+        var server = new FileServer();
+        await server._web.StartAsync();
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // Downloads in progress are cut, not waited for.
+        await _web.StopAsync(new CancellationToken(canceled: true));
+        await _web.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>Leaves the process's signals to the server's owner; the default lifetime would swallow them.</summary>
+    private sealed class OwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
