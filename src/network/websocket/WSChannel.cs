@@ -12,6 +12,9 @@ internal sealed class WSChannel(WebSocket socket)
 
     public bool IsOpen => socket.State == WebSocketState.Open;
 
+    // A close and a receive both read the socket; the one that misses the peer's close frame runs into the end.
+    private bool PeerHasClosed => socket.CloseStatus is not null;
+
     /// <summary>Whether the peer went away without a close handshake.</summary>
     public static bool IsDropped(Exception error) =>
         error is WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely };
@@ -19,8 +22,15 @@ internal sealed class WSChannel(WebSocket socket)
     /// <summary>The next piece of a message in an array of its own, or null when the peer closes.</summary>
     public async ValueTask<byte[]?> ReceiveAsync(byte[] scratch, CancellationToken token)
     {
-        ValueWebSocketReceiveResult result = await socket.ReceiveAsync(scratch.AsMemory(), token).ConfigureAwait(false);
-        return result.MessageType == WebSocketMessageType.Close ? null : scratch[..result.Count];
+        try
+        {
+            var result = await socket.ReceiveAsync(scratch.AsMemory(), token).ConfigureAwait(false);
+            return result.MessageType == WebSocketMessageType.Close ? null : scratch[..result.Count];
+        }
+        catch (Exception) when (PeerHasClosed)
+        {
+            return null;
+        }
     }
 
     public ValueTask SendAsync(GSBuffer buffer, CancellationToken token) =>
@@ -39,6 +49,10 @@ internal sealed class WSChannel(WebSocket socket)
             {
                 await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, reason, token).ConfigureAwait(false);
             }
+        }
+        catch (WebSocketException) when (PeerHasClosed)
+        {
+            // The handshake is over.
         }
         finally
         {

@@ -76,7 +76,7 @@ public sealed class TransportLeakTests
     private static HashSet<string> SocketsAndThreads()
     {
         HashSet<string> found = [];
-        Collect("/proc/self/fd", path => new FileInfo(path).LinkTarget is { } to && to.StartsWith("socket") ? to : null);
+        Collect("/proc/self/fd", fd => new FileInfo(fd).LinkTarget is { } to && to.StartsWith("socket") ? to : null);
         Collect("/proc/self/task", path => File.ReadAllText($"{path}/comm").StartsWith(".NET") ? null : path);
         return found;
 

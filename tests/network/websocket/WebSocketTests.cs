@@ -127,7 +127,8 @@ public sealed class WebSocketTests : IDisposable
         await bare.SendAsync(new byte[1], WebSocketMessageType.Text, endOfMessage: true, default);
         WebSocketReceiveResult answer = await bare.ReceiveAsync(new byte[1], default).WaitAsync(Wait.Deadline);
 
-        Assert.Equal((WebSocketCloseStatus.NormalClosure, "Closing"), (answer.CloseStatus, answer.CloseStatusDescription));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, answer.CloseStatus);
+        Assert.Equal("Closing", answer.CloseStatusDescription);
         Assert.Equal(1, peer.Inbox.Disconnects);
         Assert.StartsWith("WSListener HandleWebSocketConnection error: ", Assert.Single(_log.Errors));
         await _server.Connect();
