@@ -10,6 +10,9 @@ internal static class Runner
         Suite.OfGroups("bitstream", BitStreamTest.Main),
         Suite.OfGroups("bytestream", ByteStreamTest.Main),
         Suite.OfGroups("codec", StructBSCodecTest.Main),
+        new("tcp", TcpNetworkTest.Main),
+        new("udp", UdpNetworkTest.Main),
+        new("websocket", RunWebSocketSuite),
     ];
 
     public static async Task<int> Run(string[] args, Suite[] suites)
@@ -37,6 +40,12 @@ internal static class Runner
         }
 
         return exitCode;
+    }
+
+    private static async Task RunWebSocketSuite()
+    {
+        using var suite = new WSNetworkTest();
+        await suite.RunAllTests();
     }
 
     private static Task<int> Main(string[] args)
