@@ -3,11 +3,12 @@ using System.Collections;
 namespace Tickroom.Core;
 
 /// <summary>A set whose operations are atomic. Enumeration walks a snapshot, in no particular order.</summary>
-/// <remarks>One lock, not a striped map: a server holds several small sets a room and counts them every tick.</remarks>
+/// <remarks>One lock, not a striped map: a server holds several small sets for each of its rooms.</remarks>
 public class ConcurrentHashSet<T>(IEnumerable<T> collection) : IEnumerable<T>
 {
     private readonly Lock _lock = new();
     private readonly HashSet<T> _items = [.. collection];
+    private volatile int _version;
 
     public ConcurrentHashSet()
         : this([])
@@ -25,10 +26,14 @@ public class ConcurrentHashSet<T>(IEnumerable<T> collection) : IEnumerable<T>
         }
     }
 
+    /// <summary>Differs after every change. It takes no lock, so a busy loop can watch the set.</summary>
+    public int Version => _version;
+
     public bool TryAdd(T item)
     {
         lock (_lock)
         {
+            _version++;
             return _items.Add(item);
         }
     }
@@ -45,6 +50,7 @@ public class ConcurrentHashSet<T>(IEnumerable<T> collection) : IEnumerable<T>
     {
         lock (_lock)
         {
+            _version++;
             return _items.Remove(item);
         }
     }
@@ -53,6 +59,7 @@ public class ConcurrentHashSet<T>(IEnumerable<T> collection) : IEnumerable<T>
     {
         lock (_lock)
         {
+            _version++;
             _items.Clear();
         }
     }

@@ -32,7 +32,7 @@ public class GSTime
     /// </summary>
     public float timeScale { get; set => field = Math.Max(0f, value); } = 1f;
 
-    /// <summary><see cref="GetRealtimeSinceStartup"/> at the last <see cref="UpdateFrameTime"/>.</summary>
+    /// <summary><see cref="GetRealtimeSinceStartup"/> at the last <see cref="UpdateFrameTime()"/>.</summary>
     public float realtimeSinceStartup { get; private set; }
 
     /// <summary>The length of a fixed step, at least 0.</summary>
@@ -50,14 +50,17 @@ public class GSTime
     public void Init()
     {
         _startTime = new Instant(Clock.Provider);
-        Sample();
+        Sample(Now);
     }
 
     /// <summary>Takes a sample. Whatever drives the game calls it once a frame.</summary>
-    public void UpdateFrameTime()
+    public void UpdateFrameTime() => UpdateFrameTime(ProgStartTime.Provider.GetTimestamp());
+
+    /// <summary>Takes a sample at a timestamp of <see cref="Clock.Provider"/>, which many games may share.</summary>
+    public void UpdateFrameTime(long timestamp)
     {
-        Sample();
-        realtimeSinceStartup = GetRealtimeSinceStartup();
+        Sample(ProgStartTime.SecondsUntil(timestamp));
+        realtimeSinceStartup = _startTime.SecondsUntil(timestamp);
     }
 
     /// <summary>Seconds since <see cref="Init"/>, measured now.</summary>
@@ -70,9 +73,8 @@ public class GSTime
 
     public float GetUnscaledDeltaTime() => deltaTime / Math.Max(timeScale, MinTimeScale);
 
-    private void Sample()
+    private void Sample(float now)
     {
-        float now = Now;
         deltaTime = now - time;
         time = now;
     }
@@ -83,6 +85,8 @@ public class GSTime
 
         public TimeProvider Provider { get; } = provider;
 
-        public float SecondsSince => (float)Provider.GetElapsedTime(_timestamp).TotalSeconds;
+        public float SecondsSince => SecondsUntil(Provider.GetTimestamp());
+
+        public float SecondsUntil(long timestamp) => (float)Provider.GetElapsedTime(_timestamp, timestamp).TotalSeconds;
     }
 }
