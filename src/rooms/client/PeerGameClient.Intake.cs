@@ -1,0 +1,92 @@
+using Tickroom.Core;
+
+namespace Tickroom.Rooms;
+
+// Inside the connection's Polling: from received bytes to the queue that Update dispatches.
+public partial class PeerGameClient
+{
+    private const uint MaxDecodeErrorsInARow = 50;
+    private const string Intake = $"PeerGameClient {nameof(_Udp_OnUserData_ParseMsg)}";
+
+    // The limit on failures bounds it: each block that leaves an envelope incomplete is one.
+    private readonly ReceiveBuffer _receiveBuffer = new(maxBytes: int.MaxValue);
+
+    private uint _decodeErrorCount;
+    private bool _isCriticalError;
+
+    private void _Udp_OnUserData(byte[] data)
+    {
+        _receiveBuffer.TryAppend(data);
+        _Udp_OnUserData_ParseMsg();
+    }
+
+    private void _Udp_OnUserData_ParseMsg()
+    {
+        while (_receiveBuffer.Count > 0)
+        {
+            var read = EnvelopeRead.At(_receiveBuffer, 0, S2C_MsgCodec);
+            if (read.Msg is { } msg)
+            {
+                Accept(msg);
+            }
+            else if (!HandleFailure(read))
+            {
+                return;
+            }
+
+            _receiveBuffer.Consume((int)read.Length);
+        }
+    }
+
+    private void Accept(PeerGameMsg msg)
+    {
+        _decodeErrorCount = 0;
+
+        // Nothing is dispatched in the critical state, and the way out of it empties the queue.
+        if (!_isCriticalError)
+        {
+            _msgQueue.Enqueue(msg);
+        }
+    }
+
+    /// <summary>True when the envelope can be skipped, so that the intake goes on.</summary>
+    private bool HandleFailure(EnvelopeRead read)
+    {
+        bool tooMany = ++_decodeErrorCount > MaxDecodeErrorsInARow;
+        if (tooMany)
+        {
+            Debug.Log($"Warning: {Intake} decode error count:{_decodeErrorCount}");
+        }
+
+        bool critical = tooMany || read.IsCritical;
+        if (critical)
+        {
+            EnterCriticalState();
+        }
+
+        string sizes = $"retLength:{read.Length} _receiveBufferOffset:{_receiveBuffer.Count}";
+        if (read.IsWhole)
+        {
+            Debug.Log($"Warning:{Intake} decode error, ignore msg, {sizes}");
+        }
+        else if (critical)
+        {
+            Debug.Log($"Warning: {Intake} decode critical error, clear receive buffer, {sizes}");
+            _receiveBuffer.Clear();
+        }
+        else
+        {
+            Debug.Log($"Warning: {Intake} decode error {sizes}");
+        }
+
+        return read.IsWhole;
+    }
+
+    private void EnterCriticalState()
+    {
+        _isCriticalError = true;
+        Debug.LogError($"{Intake} decode critical error, _receiveBufferOffset:{_receiveBuffer.Count}");
+        Debug.LogError($"{Intake} {EnvelopeRead.Dump(_receiveBuffer)}");
+        _eventsQueue.Enqueue(() => evtOnCriticalError?.Invoke("_Udp_OnUserData_ParseMsg decode critical error"));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using Tickroom.Core;
+
+namespace Tickroom.Rooms;
+
+/// <summary>
+/// Packs frames and commands bit after bit. The game installs the widths and every payload type at start-up, the same
+/// on both ends; from then on any thread may encode and decode. A failure is logged and returns false, and what was
+/// written or read before it is of no use.
+/// </summary>
+public static partial class PeerGameCodec
+{
+    private static readonly ConcurrentDictionary<uint, Type> _cmdTypes = new();
+    private static readonly ConcurrentDictionary<uint, Type> _stateTypes = new();
+    private static PeerGameCodecBitsDefine? _bitsDefine;
+
+    internal static uint MaxCmdCount => LargestIn(Bits.cmdCountBits);
+
+    internal static uint MaxCmdIndex => LargestIn(Bits.cmdIndexBits);
+
+    private static PeerGameCodecBitsDefine Bits =>
+        _bitsDefine ?? throw new InvalidOperationException("PeerGameCodec.Init has not been called");
+
+    /// <summary>Installs the widths.</summary>
+    public static void Init(PeerGameCodecBitsDefine bitsDefine) => _bitsDefine = bitsDefine;
+
+    /// <summary>The same as <see cref="Init"/>.</summary>
+    public static void InitBitsDefine(PeerGameCodecBitsDefine bd) => Init(bd);
+
+    /// <summary>Names a command's payload type, an <see cref="IPeerGameCmdData"/>. An ID's first type stays.</summary>
+    public static void RegisterCmd(uint cmdID, Type cmdType)
+    {
+        if (_cmdTypes.ContainsKey(cmdID))
+        {
+            Debug.LogError($"PeerGameCodec RegisterCmd cmdID {cmdID} already registered");
+        }
+        else if (!cmdType.IsAssignableTo(typeof(IPeerGameCmdData)))
+        {
+            Debug.LogError($"PeerGameCodec RegisterCmd cmdType {cmdType} is not assignable from IPeerGameCmdData");
+        }
+        else
+        {
+            _cmdTypes[cmdID] = cmdType;
+            StructBSCodec.RegisterCustomTypeInfo(cmdType);
+        }
+    }
+
+    /// <summary>Names the record that holds the state of an object type. A type's first record stays.</summary>
+    public static void RegisterState(uint gameObjTypeID, Type stateType)
+    {
+        if (_stateTypes.TryAdd(gameObjTypeID, stateType))
+        {
+            StructBSCodec.RegisterCustomTypeInfo(stateType);
+        }
+        else
+        {
+            Debug.LogError($"PeerGameCodec RegisterState gameObjTypeID {gameObjTypeID} already registered");
+        }
+    }
+
+    private static uint LargestIn(uint bits) => bits >= 32 ? uint.MaxValue : (1u << (int)bits) - 1;
+
+    private static object? DecodePayload(BitStream bs, Type type, string poolTag, out DecodeStatus status) =>
+        ObjectPools.TryGetPool(type, out IObjectPool? pool)
+            ? StructBSCodec.DecodeFieldToValue(bs, pool.GetObject(poolTag), 0, 0, out status)
+            : StructBSCodec.DecodeField(bs, type, 0, 0, out status);
+}

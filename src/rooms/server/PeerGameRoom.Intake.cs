@@ -1,0 +1,181 @@
+using Tickroom.Core;
+using Tickroom.Network;
+
+namespace Tickroom.Rooms;
+
+// On the UDP poll thread: from the bytes of a logged-in connection to the room's two queues.
+public partial class PeerGameRoom
+{
+    private const int TrialStreamBytes = 32;
+
+    private readonly ClientCmdQueue _lastFrameUdpCmds = new();
+
+    /// <summary>
+    /// How many commands of one user go into one frame; further ones are dropped. The base shares what the frame's
+    /// count field holds evenly among the users and the server. It is read on the UDP poll thread.
+    /// </summary>
+    protected virtual uint _maxUserCmdsPerFrame => Math.Max(1, PeerGameCodec.MaxCmdCount / FrameShares);
+
+    private uint FrameShares => (uint)_UserIds.Count + 1;
+
+    internal void _Udp_OnUserConnected(UdpCientInfo info)
+    {
+        if (_intakeClosed || info.BindUser is not { UserId: var userid })
+        {
+            return;
+        }
+
+        SendUserMsg(userid, PeerGameMsgID.S2C_EnterRoom, new PGMSG_S2C_EnterRoom { roomID = RoomID });
+        ParseGuarded(info, userid, "OnUserConnected");
+        _OnAddUserUDPConnected(userid);
+    }
+
+    internal void _Udp_OnUserData(UdpCientInfo info, byte[] data)
+    {
+        if (!_intakeClosed && info.BindUser is { UserId: var userid } && info.TryCollect(data))
+        {
+            ParseGuarded(info, userid, "OnUserData");
+        }
+    }
+
+    internal void _Udp_OnUserDisconnected(UdpCientInfo info)
+    {
+        if (info.BindUser is { } user)
+        {
+            QueueForTick(new _UserPeerGameMsg(user.UserId, msg: null, disconnectedUser: user));
+        }
+    }
+
+    private void ParseGuarded(UdpCientInfo info, ulong userid, string operation)
+    {
+        try
+        {
+            _Udp_OnUserData_ParseMsg(info, userid);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"PeerGameRoom {RoomID} uid:{userid} {operation} error: {e}");
+        }
+    }
+
+    private void _Udp_OnUserData_ParseMsg(UdpCientInfo info, ulong userid)
+    {
+        List<PeerGameMsg> envelopes = [];
+        if (!TryCutEnvelopes(info, userid, envelopes))
+        {
+            info.Kick();
+            return;
+        }
+
+        foreach (PeerGameMsg envelope in envelopes)
+        {
+            if (envelope.isMsg)
+            {
+                QueueForTick(new _UserPeerGameMsg(userid, envelope, disconnectedUser: null));
+            }
+        }
+
+        // The game is dropped when the tick destroys the room, which may be happening right now.
+        if (envelopes.Exists(envelope => envelope.isCmd) && _UserIds.Contains(userid) && _game is { } game)
+        {
+            QueueCmds(game, userid, envelopes);
+        }
+    }
+
+    /// <summary>Takes every whole envelope off the connection's bytes; false when the client has to go.</summary>
+    private bool TryCutEnvelopes(UdpCientInfo info, ulong userid, List<PeerGameMsg> envelopes)
+    {
+        ReceiveBuffer buffer = info.ReceiveBuffer;
+        int offset = 0;
+        while (offset < buffer.Count)
+        {
+            var read = EnvelopeRead.At(buffer, offset, _server.C2S_MsgCodec);
+            if (!info.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
+            {
+                Debug.LogError(ParseLine(userid, "too many envelopes, kick user"));
+                return false;
+            }
+
+            if (read.Msg is { } envelope)
+            {
+                envelopes.Add(envelope);
+            }
+            else if (read.IsCritical)
+            {
+                LogCriticalError(userid, envelopes, buffer);
+                return false;
+            }
+            else if (read.IsWhole)
+            {
+                Debug.Log(ParseLine(userid, $"ignore read error msg, retLength:{read.Length} " +
+                    $"bufferReaded:{offset} info.ReceiveBufferOffset:{buffer.Count}"));
+            }
+            else
+            {
+                break;
+            }
+
+            offset += (int)read.Length;
+        }
+
+        buffer.Consume(offset);
+        return true;
+    }
+
+    private void QueueCmds(SPeerGame game, ulong userid, List<PeerGameMsg> envelopes)
+    {
+        List<(PeerGameCmd Cmd, uint Bytes)> accepted = new(envelopes.Count);
+        foreach (PeerGameMsg envelope in envelopes)
+        {
+            if (envelope is not { isCmd: true, data: PeerGameCmd cmd })
+            {
+                continue;
+            }
+
+            cmd.cmdData.setSenderUserID(userid);
+            if (TryMeasure(cmd, userid, out uint bytes) && game._Udp_PreCheckCmd(userid, cmd))
+            {
+                accepted.Add((cmd, bytes));
+            }
+        }
+
+        var share = new ClientCmdQueue.Load(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
+        int dropped = _lastFrameUdpCmds.Add(userid, accepted, share, game);
+        if (dropped > 0)
+        {
+            Debug.LogError(ParseLine(userid, $"drop {dropped} cmds, the frame or the command index is full"));
+        }
+    }
+
+    /// <summary>
+    /// Encodes a command on trial. Not all that can be read can be written, a list with a missing element for one, and
+    /// in a frame the failure would be everyone's.
+    /// </summary>
+    private bool TryMeasure(PeerGameCmd cmd, ulong userid, out uint bytes)
+    {
+        var trial = new BitStream(TrialStreamBytes);
+        bool encoded = PeerGameCodec.EncodeCmd(cmd, trial);
+        bytes = trial.GetByteLen();
+        return encoded || CodecSteps.Fail(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+    }
+
+    private void LogCriticalError(ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)
+    {
+        Debug.LogError(ParseLine(userid, "decode critical error, kick user"));
+        foreach (PeerGameCmd cmd in envelopes.Select(envelope => envelope.data).OfType<PeerGameCmd>())
+        {
+            Debug.Log(ParseLine(
+                userid, $"frame cmd: cmdID:{cmd.cmdID}, cmdIndex:{cmd.cmdIndex}, cmdData:{cmd.cmdData}"));
+        }
+
+        foreach (PeerGameMsg msg in envelopes.Where(envelope => envelope.isMsg))
+        {
+            Debug.Log(ParseLine(userid, $"frame msg: msgType:{msg.msgType}, msgID:{msg.msgID}, msgData:{msg.data}"));
+        }
+
+        Debug.Log(ParseLine(userid, EnvelopeRead.Dump(buffer)));
+    }
+
+    private string ParseLine(ulong userid, string text) =>
+        $"PeerGameRoom {RoomID} uid:{userid} OnUserData_ParseMsg {text}";
+}

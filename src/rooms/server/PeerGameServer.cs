@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using Tickroom.Core;
+using Tickroom.Game;
+
+namespace Tickroom.Rooms;
+
+/// <summary>
+/// The hub of a game-server process: its rooms, the users that the host announced, and their connections. Register a
+/// room creator for each game mode, call <see cref="Init(int)"/>, then give the server to the host link, whose message
+/// loop makes every <see cref="IPipeGame"/> call.
+/// </summary>
+public partial class PeerGameServer : IPipeGame
+{
+    private readonly ConcurrentDictionary<uint, Func<PeerGameRoom>> _gameRoomCreators = new();
+    private readonly ConcurrentDictionary<uint, PeerGameRoom> _gameRooms = new();
+
+    // The same rooms for the tick alone, which walks them every millisecond.
+    private readonly List<PeerGameRoom> _tickOrder = [];
+
+    public PeerGameServer() => _RegisterMsgCodec();
+
+    /// <summary>Encodes what the server sends.</summary>
+    public PeerGameMsgCodec S2C_MsgCodec { get; set; } = new();
+
+    /// <summary>Decodes what clients send.</summary>
+    public PeerGameMsgCodec C2S_MsgCodec { get; set; } = new();
+
+    /// <summary>Registers what makes the rooms of a game mode. A mode's first creator stays.</summary>
+    public void RegisterGameRoomCreatorByMode(uint gamemode, Func<PeerGameRoom> creator)
+    {
+        if (_gameRoomCreators.ContainsKey(gamemode))
+        {
+            Debug.LogError($"PeerGameServer RegisterGameRoomCreatorByMode gamemode:{gamemode} already exists");
+        }
+        else if (!_gameRoomCreators.TryAdd(gamemode, creator))
+        {
+            Debug.LogError($"PeerGameServer RegisterGameRoomCreatorByMode gamemode:{gamemode} failed");
+        }
+    }
+
+    /// <summary>The room with this ID, or null.</summary>
+    public PeerGameRoom? GetGameRoom(uint roomid) => _gameRooms.GetValueOrDefault(roomid);
+
+    public virtual void Start() => Debug.Log("PeerGameServer Start");
+
+    /// <summary>Only logs: the rooms play on until the process ends.</summary>
+    public virtual void Stop() => Debug.Log("PeerGameServer Stop");
+
+    public virtual void Report() => Debug.Log("PeerGameServer Report");
+
+    /// <summary>Makes a room. Asking again for one that exists succeeds and changes nothing.</summary>
+    public virtual GSErrCode CreateGame(uint roomid, uint gamemode, ulong[] users, string paramString)
+    {
+        Debug.Log($"PeerGameServer CreateGame roomid:{roomid} gamemode:{gamemode} paramString:{paramString}");
+        if (_gameRooms.ContainsKey(roomid))
+        {
+            return GSErrCode.Success;
+        }
+
+        if (!_gameRoomCreators.TryGetValue(gamemode, out Func<PeerGameRoom>? creator))
+        {
+            Debug.LogError($"PeerGameServer CreateGame gamemode:{gamemode} not found");
+            return GSErrCode.GameModeNotExist;
+        }
+
+        PeerGameRoom room = creator();
+        room.Init(this, roomid, gamemode, users, paramString);
+        if (!_gameRooms.TryAdd(roomid, room))
+        {
+            Debug.LogError($"PeerGameServer CreateGame roomid:{roomid} failed");
+            return GSErrCode.InternalError;
+        }
+
+        _tickOrder.Add(room);
+        return GSErrCode.Success;
+    }
+
+    /// <summary>Ticks every room. One that is cleared, or that throws, is destroyed and reported to the host.</summary>
+    public virtual void Update()
+    {
+        // Most rooms have nothing to do in most passes, and share one reading of the clock.
+        long timestamp = Clock.Provider.GetTimestamp();
+        List<PeerGameRoom>? ended = null;
+        for (int i = 0; i < _tickOrder.Count; i++)
+        {
+            PeerGameRoom room = _tickOrder[i];
+            if (!TryTick(room, ref timestamp) || room.isCleared)
+            {
+                EndRoom(room);
+                (ended ??= []).Add(room);
+            }
+        }
+
+        ended?.ForEach(ForgetRoom);
+    }
+
+    /// <summary>
+    /// Fills both codecs. An override calls this first, then adds the game's own messages. It runs inside this class's
+    /// constructor, before that of a subclass.
+    /// </summary>
+    protected virtual void _RegisterMsgCodec() => PeerGameMsgTable.Register(S2C_MsgCodec, C2S_MsgCodec);
+
+    private static bool TryTick(PeerGameRoom room, ref long timestamp)
+    {
+        try
+        {
+            room.Tick(ref timestamp);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogRoomFailure(room, e);
+            return false;
+        }
+    }
+
+    private static void EndRoom(PeerGameRoom room)
+    {
+        // Here too, since an override of Destroy may throw before it reaches the base.
+        room.CloseIntake();
+        try
+        {
+            room.Destroy();
+        }
+        catch (Exception e)
+        {
+            LogRoomFailure(room, e);
+        }
+
+        _ = Pipe.Inst?.NotifyGameFinished(room.RoomID);
+    }
+
+    private static void LogRoomFailure(PeerGameRoom room, Exception e)
+    {
+        Debug.LogError($"PeerGameServer Update roomid:{room.RoomID} error:{e.Message}");
+        Debug.LogError($"Stack trace: {e.StackTrace}");
+    }
+
+    private void ForgetRoom(PeerGameRoom room)
+    {
+        _gameRooms.TryRemove(room.RoomID, out _);
+        _tickOrder.Remove(room);
+    }
+}

@@ -1,0 +1,79 @@
+using Tickroom.Core;
+using Tickroom.Network;
+
+namespace Tickroom.Rooms;
+
+/// <summary>The server's record of one accepted connection. It belongs to the UDP poll thread.</summary>
+public class UdpCientInfo
+{
+    internal const int DefaultMaxReceiveBytes = 1024 * 1024;
+
+    // Enough for the login and for ordinary commands, since a process holds thousands of these.
+    private const int IdleReceiveBytes = 256;
+
+    /// <summary>The bytes that do not make a whole login record or envelope yet.</summary>
+    public readonly ReceiveBuffer ReceiveBuffer = new(DefaultMaxReceiveBytes, IdleReceiveBytes);
+
+    public INetListenerConnection? Client;
+
+    /// <summary>Whole seconds of <see cref="Game.GSTime.Now"/> when the connection was accepted.</summary>
+    public uint ConnectedTime;
+
+    /// <summary>Who logged in here; null before that, and once the user has logged in on another connection.</summary>
+    public PeerGameUserInfo? BindUser;
+
+    /// <summary>The room that gets this connection's bytes.</summary>
+    public PeerGameRoom? Room;
+
+    public Action<byte[]>? MessageHandler;
+    public Action? DisconnectedHandler;
+
+    internal FloodMeter Flood;
+
+    /// <summary>The number of collected bytes.</summary>
+    public uint ReceiveBufferOffset => (uint)ReceiveBuffer.Count;
+
+    /// <summary>The disconnect takes a moment; what still arrives until then is ignored.</summary>
+    internal bool IsKicked { get; private set; }
+
+    /// <summary>Unsubscribes from the connection and forgets everything.</summary>
+    public void Reset()
+    {
+        if (Client is not null)
+        {
+            Client.OnMessageReceived -= MessageHandler;
+            Client.OnDisconnected -= DisconnectedHandler;
+        }
+
+        Client = null;
+        ConnectedTime = 0;
+        BindUser = null;
+        Room = null;
+        MessageHandler = null;
+        DisconnectedHandler = null;
+        Flood = default;
+        IsKicked = false;
+        ReceiveBuffer.Clear();
+    }
+
+    /// <summary>Adds received bytes; false, with the client kicked, when that would exceed the bound.</summary>
+    internal bool TryCollect(byte[] data)
+    {
+        if (ReceiveBuffer.TryAppend(data))
+        {
+            return true;
+        }
+
+        Debug.LogError($"PeerGameServer {Client?.RemoteEndPoint} uid:{BindUser?.UserId ?? 0} " +
+            $"receive buffer exceeds {ReceiveBuffer.MaxBytes} bytes, kick user");
+        Kick();
+        return false;
+    }
+
+    internal void Kick()
+    {
+        IsKicked = true;
+        ReceiveBuffer.Clear();
+        Client?.Disconnect();
+    }
+}
