@@ -10,8 +10,7 @@ public static class Logger
     private const string logFileName = "Loader.log";
 
     private static readonly Lock logLock = new();
-
-    internal static string logFilePath { get; set; } = "";
+    private static string logFilePath = "";
 
     /// <summary>Creates the file. Its name is fixed by the first call, also for a run that passes midnight.</summary>
     public static void Init()

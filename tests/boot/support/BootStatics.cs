@@ -1,0 +1,27 @@
+using System.Reflection;
+
+namespace Tickroom.Boot.Tests;
+
+internal static class BootStatics
+{
+    /// <summary>Puts the boot's process-wide state back to what a new process has.</summary>
+    public static void Reset()
+    {
+        Set(typeof(Logger), "logFilePath", "");
+        Set(typeof(NativeBridgeManager), "_bridge", null);
+        Set(typeof(NativeBridgeManager), "_sdkEventCallback", null);
+        NativeBridgeLog.Enabled = true;
+        Hotupdate.RemoteAddr = Hotupdate.DefaultRemoteAddr;
+        Loader.CurrentLangCode = "en";
+        PreloadI18n.Initialize("en", null);
+        PreloadSDKInit.ActiveSDK = null;
+        PreloadSDKInit.ApiDomain = PreloadSDKInit.DefaultApiDomain;
+        PreloadSDKInit.WalletDomain = PreloadSDKInit.DefaultWalletDomain;
+        PreloadSDKInit.TaskDomain = PreloadSDKInit.DefaultTaskDomain;
+        PreloadSDKInit.BiDomain = PreloadSDKInit.DefaultBiDomain;
+        PreloadSDKInit.AfKey = PreloadSDKInit.DefaultAfKey;
+    }
+
+    private static void Set(Type type, string field, object? value) =>
+        type.GetField(field, BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, value);
+}
