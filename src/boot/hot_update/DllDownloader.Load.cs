@@ -1,0 +1,139 @@
+using System.Reflection;
+using Tickroom.Engine;
+
+namespace Tickroom.Boot;
+
+public sealed partial class DllDownloader
+{
+    public const string mainDllName = "Runtime";
+    public const string dllExtension = ".dll.bytes";
+
+    private const string EntryType = "Assets.Scripts.PreloaderGameMain";
+    private const string EntryMethod = "InitInstance";
+
+    private static readonly string[] Dependencies = ["VEVaviZuda.Morvic.dll.bytes"];
+
+    private static readonly string[] MetadataFiles =
+        BuildSettings.MetadataFileNames.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private string? _loadedFingerprint;
+
+    private static ModuleLoader Modules => GameEngine.Current.Modules;
+
+    /// <summary>
+    /// Loads the modules and gives the game its SDK bridge. A failure is logged, and the boot goes on without a game.
+    /// </summary>
+    public void LoadDll()
+    {
+        loader.ShowStatus("loadInfo.loadingApp", "Loading App ...");
+        loader.loadStep = Loader.LoadStepEnum.LoadApp;
+        Modules.Resolving -= OnAssemblyResolve;
+        Modules.Resolving += OnAssemblyResolve;
+        try
+        {
+            ForgetModulesIfChanged();
+            PreloadDependencies();
+            StartGame($"{dllDirectory}/{mainDllName}{dllExtension}");
+            LoadMetadataForAOTAssembly();
+        }
+        catch (Exception e)
+        {
+            Logger.WriteLog($"[Error]: Failed to load {mainDllName}: {e.Message}");
+        }
+
+        DllLoaded = true;
+        Logger.WriteLog("[Hotupdate] dll loaded, start addressable check");
+    }
+
+    public static void PreloadDependencies() => OfferEach(Dependencies, (name, image) =>
+        Logger.WriteLog($"Preloaded dependency DLL: {name} (Assembly: {Modules.Load(image).GetName().Name})"));
+
+    public static void LoadMetadataForAOTAssembly() => OfferEach(MetadataFiles, (name, image) =>
+        Logger.WriteLog($"LoadMetadataForAOTAssembly:{name}. ret:{Modules.LoadSupplementaryMetadata(image)}"));
+
+    /// <summary>Finds a module that another asks for: a loaded one, else the file of its name. Any thread.</summary>
+    public static Assembly? OnAssemblyResolve(object? sender, ResolveEventArgs args)
+    {
+        string? name = new AssemblyName(args.Name).Name;
+        if (Modules.Loaded.FirstOrDefault(module => module.GetName().Name == name) is { } loaded)
+        {
+            Logger.WriteLog($"OnAssemblyResolve: Already loaded assembly: {name}");
+            return loaded;
+        }
+
+        string path = dllDirectory + name + dllExtension;
+        if (Folder.Read(name + dllExtension) is not { } image)
+        {
+            Logger.WriteLog($"[Error]: Dll not found: {path}");
+            return null;
+        }
+
+        try
+        {
+            Assembly module = Modules.Load(image);
+            Logger.WriteLog($"OnAssemblyResolve: loaded assembly: {module.GetName().Name}");
+            return module;
+        }
+        catch (BadImageFormatException)
+        {
+            Logger.WriteLog($"[Error]: OnAssemblyResolve Failed to load assembly: {path}");
+            return null;
+        }
+    }
+
+    /// <summary>After a retry, unchanged modules are reused: the framework's registries hold their types.</summary>
+    private void ForgetModulesIfChanged()
+    {
+        string fingerprint = Folder.Fingerprint(dllExtension);
+        if (fingerprint != _loadedFingerprint)
+        {
+            Modules.StartNewSet();
+            _loadedFingerprint = fingerprint;
+        }
+    }
+
+    private void StartGame(string path)
+    {
+        Type type = Modules.Load(File.ReadAllBytes(path)).GetType(EntryType)
+            ?? throw MissingEntry($"PreloaderGameMain not found in {path}");
+        MethodInfo entry = type.GetMethod(EntryMethod)
+            ?? throw MissingEntry($"InitInstance method not found in {path}");
+        if (entry.CreateDelegate<Func<IGameMain?>>()() is not { } game)
+        {
+            Logger.WriteLog("[Error]: Failed to init game main");
+            return;
+        }
+
+        game.InitSDK(loader.SDK);
+        Logger.WriteLog($"GameMain SDK initialized: {loader.SDK.SDKName}");
+    }
+
+    private static EntryPointNotFoundException MissingEntry(string reason)
+    {
+        Logger.WriteLog($"[Error]: {reason}");
+        return new EntryPointNotFoundException(reason);
+    }
+
+    /// <summary>Hands over each of the files that the game can do without; a bad one costs only a warning.</summary>
+    private static void OfferEach(string[] names, Action<string, byte[]> load)
+    {
+        foreach (string name in names)
+        {
+            try
+            {
+                if (Folder.Read(name) is { } image)
+                {
+                    load(name, image);
+                }
+                else
+                {
+                    Logger.WriteLog($"[Warning]: Dependency DLL not found: {dllDirectory}{name}");
+                }
+            }
+            catch (Exception e)
+            {
+                Logger.WriteLog($"[Warning]: Failed to preload {name}: {e.Message}");
+            }
+        }
+    }
+}

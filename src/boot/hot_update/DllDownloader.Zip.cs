@@ -1,0 +1,95 @@
+using System.IO.Compression;
+
+namespace Tickroom.Boot;
+
+public sealed partial class DllDownloader
+{
+    /// <summary>False, with no notice, when the set must be fetched file by file instead.</summary>
+    private async Task<bool> UpdateFromZipAsync(SetKeyFile set)
+    {
+        loader.ShowStatus("loadInfo.updatingApp", "Updating App ...");
+        loader.ShowStatus("loadInfo.downloadingAppDataFile", "Downloading App Data file");
+        string url = AddressOf(ModuleFolder.ZipFile, set.Key);
+        if (await WebRequestHelper.GetBytesAsync(url, ShowZipProgress) is not { } zip)
+        {
+            return false;
+        }
+
+        try
+        {
+            Logger.WriteLog($"Downloaded App Data file: {url}");
+            Folder.KeepZip(zip);
+            using var archive = new ZipArchive(new MemoryStream(zip));
+            if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
+            {
+                throw new InvalidDataException("there is no file list to check it against");
+            }
+
+            Extract(archive, files);
+            Folder.Seal(set);
+            Logger.WriteLog($"Unzipped App Data file: {url}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {e.Message}");
+            return false;
+        }
+    }
+
+    private void ShowZipProgress(float progress, long length)
+    {
+        loader.ShowStatus(
+            "loadInfo.downloadingAppDataFileProgress",
+            "Downloading App Data file {0} MB / {1} MB",
+            Figures.Megabytes(length * (double)progress),
+            Figures.Megabytes(length));
+        loader.SetProgress(progress);
+    }
+
+    /// <summary>Installs the listed files and nothing else that the archive holds.</summary>
+    private static void Extract(ZipArchive archive, List<FileInfo> files)
+    {
+        ModuleFolder folder = Folder;
+        folder.RemoveAllBut(files);
+
+        Dictionary<string, ZipArchiveEntry> entries = [];
+        foreach (ZipArchiveEntry entry in archive.Entries)
+        {
+            if (folder.Resolve(entry.FullName) is not { } path)
+            {
+                continue;
+            }
+
+            entries[path] = entry;
+            if (entry.Name == "")
+            {
+                Directory.CreateDirectory(path);
+            }
+        }
+
+        foreach (FileInfo file in files)
+        {
+            ZipArchiveEntry entry = entries.GetValueOrDefault(folder.Resolve(file.fileName)!)
+                ?? throw new InvalidDataException($"{file.fileName} is missing");
+            folder.Install(file, ReadChecked(entry, file));
+        }
+    }
+
+    private static byte[] ReadChecked(ZipArchiveEntry entry, FileInfo file)
+    {
+        // The size is compared first, so that an entry cannot unpack to more than the list announced.
+        if ((ulong)entry.Length == file.fileSize)
+        {
+            byte[] content = new byte[entry.Length];
+            using Stream stream = entry.Open();
+            stream.ReadExactly(content);
+            if (file.Matches(content))
+            {
+                return content;
+            }
+        }
+
+        throw new InvalidDataException($"{file.fileName} differs from the file list");
+    }
+}

@@ -1,0 +1,84 @@
+using Tickroom.Engine;
+
+namespace Tickroom.Boot;
+
+/// <summary>
+/// The downloaded module set on the disk. The stored set key vouches for the files beside it: it is removed before the
+/// first of them changes and written after the last. So wherever an update is killed, the next start either finds a
+/// whole set or finds no key, and updates again whatever set the server has by then.
+/// </summary>
+internal sealed class ModuleFolder(string directory)
+{
+    public const string KeyFile = "md5formd5s.md5";
+    public const string ListFile = "dllMd5s.md5";
+    public const string ZipFile = "dlls.data";
+
+    private readonly string _root = Path.GetFullPath(directory + "/");
+
+    /// <summary>The key of the installed set; null when there is no whole set.</summary>
+    public string? SetKey => File.Exists(KeyPath) ? SetKeyFile.Parse(File.ReadAllText(KeyPath)).Key : null;
+
+    private string KeyPath => _root + KeyFile;
+
+    /// <summary>The full path of a name from outside; null when it would leave the folder.</summary>
+    public string? Resolve(string name)
+    {
+        if (name.Contains('\0'))
+        {
+            return null;
+        }
+
+        string path = Path.GetFullPath(name, _root);
+        return path.StartsWith(_root, StringComparison.Ordinal) ? path : null;
+    }
+
+    /// <summary>Whether a file list may name this: a file inside the folder, and not the key.</summary>
+    public bool CanHold(string name) =>
+        Resolve(name) is { } path
+        && !Path.EndsInDirectorySeparator(path)
+        && !path.Equals(KeyPath, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Null when the file is missing.</summary>
+    public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+    /// <summary>Changes when, and only when, a file that can be loaded as a module does.</summary>
+    public string Fingerprint(string extension) => string.Join(
+        ' ',
+        Files().Where(path => path.EndsWith(extension, StringComparison.Ordinal)).Order()
+            .Select(path => $"{path}={FileInfo.Md5Of(File.ReadAllBytes(path))}"));
+
+    public void Install(FileInfo file, byte[] content)
+    {
+        RemoveKey();
+        AtomicFile.Write(Resolve(file.fileName)!, content);
+    }
+
+    /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
+    public void RemoveAllBut(IEnumerable<FileInfo> files)
+    {
+        var keep = files.Select(file => file.fileName).Concat([KeyFile, ListFile, ZipFile]).Select(Resolve).ToHashSet();
+        foreach (string path in Files().Where(path => !keep.Contains(path)))
+        {
+            RemoveKey();
+            File.Delete(path);
+        }
+    }
+
+    public void KeepZip(byte[] zip) => AtomicFile.Write(_root + ZipFile, zip);
+
+    public void KeepList(string text) => AtomicFile.Write(_root + ListFile, text);
+
+    /// <summary>Declares the set whole.</summary>
+    public void Seal(SetKeyFile set) => AtomicFile.Write(KeyPath, set.Text);
+
+    private string[] Files() =>
+        Directory.Exists(_root) ? Directory.GetFiles(_root, "*", SearchOption.AllDirectories) : [];
+
+    private void RemoveKey()
+    {
+        if (File.Exists(KeyPath))
+        {
+            File.Delete(KeyPath);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Tickroom.Engine;
+
+namespace Tickroom.Boot;
+
+public sealed partial class Loader
+{
+    /// <summary>The stored setting that holds the text of init.txt, where a game finds members of its own.</summary>
+    public const string PreloadInitConfigJsonKey = "PreloadInitConfigJson";
+
+    /// <summary>Null until the configuration has arrived.</summary>
+    public static InitConfig? InitConfigForMainScene { get; set; }
+
+    /// <summary>The command-line argument that follows <paramref name="name"/>, or null.</summary>
+    public static string? GetArg(string name) =>
+        GameEngine.Current.App.CommandLine.SkipWhile(argument => argument != name).ElementAtOrDefault(1);
+
+    /// <summary>Starts the configuration step, which goes on into the module update, and returns at once.</summary>
+    public void RequestRemoteConfigAndContinue() =>
+        RunStep("configuration", ConfigureAsync, ShowRemoteConfigRetryDialog);
+
+    public static void PassConfigToMainScene(InitConfig config, string? configJson)
+    {
+        GameEngine engine = GameEngine.Current;
+        InitConfigForMainScene = config;
+        if (configJson != null)
+        {
+            engine.Settings.Set(PreloadInitConfigJsonKey, configJson);
+        }
+
+        Node holder = engine.Scene.Add("PreloadInitConfigHolder").KeepAcrossScenes();
+        holder.Add(new PreloadInitConfigHolder { Config = config });
+    }
+
+    private static void ApplyAddressOverride()
+    {
+        string? address = GetArg("-hotupdateAddr");
+        if (string.IsNullOrEmpty(address))
+        {
+            Logger.WriteLog($"HotupdateAddr: {Hotupdate.RemoteAddr} from default");
+            return;
+        }
+
+        Hotupdate.RemoteAddr = address.TrimEnd('/');
+        Logger.WriteLog($"HotupdateAddr: {address} from command line");
+    }
+
+    private async Task ConfigureAsync()
+    {
+        string url = Hotupdate.RemoteAddr + "/init.txt";
+        Logger.WriteLog($"[Hotupdate] fetch init.txt {url}");
+        if (await WebRequestHelper.GetStringAsync(WebRequestHelper.Uncached(url)) is not { } text)
+        {
+            Logger.WriteLog("[Hotupdate] init.txt failed, stay on retry dialog");
+            ShowRemoteConfigRetryDialog();
+            return;
+        }
+
+        Logger.WriteLog($"[Hotupdate] init.txt ok, length {text.Length}");
+        InitConfig config = ParseConfig(text);
+        if (!string.IsNullOrEmpty(config.remoteURL))
+        {
+            Hotupdate.RemoteAddr = config.remoteURL.TrimEnd('/');
+        }
+
+        config.remoteURL = Hotupdate.RemoteAddr;
+        PreloadI18n.Initialize(CurrentLangCode, text);
+        PreloadLocalizedText.RefreshAllInScene();
+        PreloadSDKInit.TryInit(SDK, text, CurrentLangCode);
+        Logger.WriteLog($"[Hotupdate] init remoteURL={config.remoteURL} Hotupdate.RemoteAddr={Hotupdate.RemoteAddr}");
+        PassConfigToMainScene(config, text);
+        loadingView?.SetRemoteVideoUrl(config.videoURL);
+        dllDownloader.Init(config.remoteURL);
+        dllDownloader.CheckDllUpdateAsync();
+    }
+
+    private static InitConfig ParseConfig(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<InitConfig>(text) ?? new InitConfig();
+        }
+        catch (JsonException e)
+        {
+            Logger.WriteLog($"[Error] Failed to parse init config JSON: {e.Message}");
+            return new InitConfig();
+        }
+    }
+}
