@@ -1,0 +1,17 @@
+using Tickroom.Boot;
+
+// The app finds a module's entry by this full name.
+namespace Assets.Scripts;
+
+/// <summary>The module's entry, called once its code is loaded and before its assets are downloaded.</summary>
+public sealed class PreloaderGameMain : IGameMain
+{
+    private static readonly PreloaderGameMain Instance = new();
+
+    public ISDK? SDK { get; private set; }
+
+    /// <summary>Called again after a network retry, and then gives the same object.</summary>
+    public static IGameMain InitInstance() => Instance;
+
+    public void InitSDK(ISDK sdk) => SDK = sdk;
+}
