@@ -50,7 +50,14 @@ internal sealed class ModuleFolder(string directory)
     public void Install(FileInfo file, byte[] content)
     {
         RemoveKey();
-        AtomicFile.Write(Resolve(file.fileName)!, content);
+        string path = Resolve(file.fileName)!;
+        if (Directory.Exists(path))
+        {
+            // An older set had a folder of this name.
+            Directory.Delete(path, recursive: true);
+        }
+
+        AtomicFile.Write(path, content);
     }
 
     /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>

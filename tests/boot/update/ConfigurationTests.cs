@@ -1,0 +1,123 @@
+using System.Net;
+
+namespace Tickroom.Boot.Tests;
+
+public sealed class ConfigurationTests : IDisposable
+{
+    private readonly BootRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Configuration_moves_the_remote_address_and_reaches_the_texts_the_sdk_and_the_game()
+    {
+        using var front = new ScriptedHttpServer();
+        string text = $$"""
+            {"remoteURL":"{{_rig.Server.Url}}", "downloadURL":"store", "apiDomain":"https://api", "own":[1],
+             "lang":{"en":{"loadInfo.loadingMainScene":"Nearly there"} } }
+            """;
+        front.Put("init.txt", text);
+
+        _rig.Start(commandLine: ["-x", "-hotupdateAddr", front.Url + "/"]);
+        _rig.RunToTheEnd();
+
+        _rig.AssertRuns(ModuleSet.One);
+        Assert.Matches(@"^init\.txt\?t=\d{18}$", Assert.Single(front.Requests));
+        Assert.Equal("Nearly there", _rig.Status);
+        Assert.StartsWith("""{"type":"init","payload":{"apiDomain":"https://api", """, _rig.Java.Messages[0]);
+        Assert.Equal(text, _rig.Host.Engine.Settings.GetString("PreloadInitConfigJson"));
+        Assert.Equal("store", Loader.InitConfigForMainScene?.downloadURL);
+        Assert.Same(Loader.InitConfigForMainScene, _rig.Host.Scene.Find<PreloadInitConfigHolder>()?.Config);
+    }
+
+    [Theory]
+    [InlineData("null", false)]
+    [InlineData("""{"remoteURL":""}""", false)]
+    [InlineData("", true)]
+    [InlineData("<html>", true)]
+    [InlineData("""{"remoteURL":5}""", true)]
+    [InlineData("""{"remoteURL":"\ud800","afKey":"\ud800"}""", true)]
+    public void Useless_configuration_gives_the_defaults(string text, bool logged)
+    {
+        _rig.Server.Put("init.txt", text);
+
+        _rig.Boot();
+
+        _rig.AssertRuns(ModuleSet.One);
+        Assert.Equal(logged, _rig.Log.Any(line => line.StartsWith("[Error] Failed to parse init config JSON: ")));
+    }
+
+    [Theory]
+    [InlineData("-hotupdateAddr")]
+    [InlineData("-hotupdateAddr", "")]
+    [InlineData("-HotupdateAddr", "http://other")]
+    public void Switch_without_a_value_keeps_the_default_address(params string[] commandLine)
+    {
+        _rig.Start(commandLine: commandLine);
+        Hotupdate.RemoteAddr = _rig.Server.Url;
+
+        _rig.RunToTheEnd();
+
+        Assert.Contains($"HotupdateAddr: {_rig.Server.Url} from default", _rig.Log);
+    }
+
+    [Fact]
+    public void Server_that_is_down_is_retried_by_button_and_by_countdown_until_it_is_up()
+    {
+        _rig.Server.Down = true;
+        _rig.Boot();
+        Assert.Equal("Checking Update ...", _rig.Status);
+
+        _rig.Server.Down = false;
+        _rig.Server.Script("init.txt", new() { Status = HttpStatusCode.ServiceUnavailable });
+        _rig.Retry();
+        Assert.True(_rig.AsksToRetry);
+
+        _rig.Server.Reset();
+        _rig.Host.Advance(10.1);
+        _rig.RunToTheEnd();
+
+        _rig.AssertRuns(ModuleSet.One);
+        Assert.Single(_rig.Host.Scene.FindAll<PreloadInitConfigHolder>());
+        Assert.Single(_rig.Java.Messages, message => message.StartsWith("{\"type\":\"init\""));
+    }
+
+    [Fact]
+    public void Error_of_the_java_side_offers_the_configuration_again()
+    {
+        _rig.Start();
+        _rig.Java.Broken.Add("OnKestroMessage");
+        _rig.RunToTheEnd();
+
+        _rig.Java.Broken.Clear();
+        _rig.Retry();
+
+        _rig.AssertRuns(ModuleSet.One);
+        Assert.Single(_rig.Host.Scene.FindAll<PreloadInitConfigHolder>());
+    }
+
+    [Theory]
+    [InlineData("init.txt")]
+    [InlineData("Dlls/Android/md5formd5s.md5")]
+    [InlineData("Dlls/Android/dllMd5s.md5")]
+    [InlineData("Dlls/Android/dlls.data")]
+    [InlineData("Assets/catalog.json")]
+    public void Damaged_file_ends_in_the_main_scene_or_a_notice_and_the_next_start_recovers(string path)
+    {
+        var random = new Random(1);
+        for (int round = 0; round < 10; round++)
+        {
+            using var rig = new BootRig();
+            rig.Server.Put("init.txt", """{"downloadURL":"d","afKey":"k","lang":{"en":{"k":"L"}}}""");
+            byte[] damaged = File.ReadAllBytes(rig.Server.Root[path]);
+            damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            rig.Server.Script(path, new() { Body = damaged });
+            rig.Boot();
+            Assert.All(FakeGame.Started, game => Assert.Equal(ModuleSet.One.Versions, game.Versions));
+
+            rig.Server.Reset();
+            rig.Boot();
+            rig.AssertRuns(ModuleSet.One);
+        }
+    }
+}

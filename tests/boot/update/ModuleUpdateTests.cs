@@ -1,0 +1,271 @@
+using System.Net;
+using System.Text;
+using static Tickroom.Boot.Tests.ModuleSet;
+
+namespace Tickroom.Boot.Tests;
+
+public sealed class ModuleUpdateTests : IDisposable
+{
+    private const string KeyFile = "md5formd5s.md5";
+    private const string ListFile = "dllMd5s.md5";
+    private const string ZipFile = "dlls.data";
+
+    private readonly BootRig _rig = new();
+
+    private ScriptedHttpServer Server => _rig.Server;
+
+    private string[] ModuleRequests =>
+        [.. Server.Requests.Where(r => r.StartsWith(Folder)).Select(r => r[Folder.Length..])];
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void First_start_installs_the_zip_and_the_second_fetches_only_the_check_files()
+    {
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Same(_rig.Loader.SDK, Assert.Single(FakeGame.Started).SDK);
+        Assert.Matches(@"^md5formd5s\.md5\?t=\d{18}$", ModuleRequests[0]);
+        Assert.Equal([$"{ZipFile}?m={One.Key}", $"{ListFile}?m={One.Key}"], ModuleRequests[1..]);
+        Assert.Equal([ZipFile, KeyFile], _rig.ModuleFiles().Except(One.Files.Keys));
+        Assert.DoesNotContain(4, _rig.StepsShown);
+
+        Server.Reset();
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Equal(["init.txt", Folder + KeyFile, "Assets/catalog.sha256"], Server.RequestedPaths);
+    }
+
+    [Fact]
+    public void Zip_of_a_changed_set_replaces_the_old_set_and_brings_in_nothing_unlisted()
+    {
+        _rig.Install();
+        Two.PublishOn(Server);
+        Server.Put(
+            Folder + ZipFile,
+            Two.With("Stowaway.dll.bytes", [1]).With("../escaped", [1]).With("../out/", []).With("empty/", []).Zip());
+
+        _rig.Boot();
+
+        _rig.AssertRuns(Two);
+        Assert.Equal(3, ModuleRequests.Length);
+        Assert.True(Directory.Exists(_rig.ModuleFolder + "empty"));
+        Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
+    }
+
+    [Fact]
+    public void Name_may_be_a_folder_in_one_set_and_a_file_in_the_next()
+    {
+        _rig.Install();
+        foreach (ModuleSet set in new[] { Two.Without("data/same.bin").With("data", [1]), One })
+        {
+            Directory.Delete(Server.Root[Folder], recursive: true);
+            set.PublishOn(Server);
+            _rig.Boot();
+            _rig.AssertRuns(set);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("cut")]
+    [InlineData("corrupt")]
+    [InlineData("lacks a file")]
+    [InlineData("holds other code")]
+    [InlineData("unpacks to more")]
+    public void Bad_zip_leads_to_the_changed_files_one_by_one(string fault)
+    {
+        _rig.Install();
+        Two.PublishOn(Server);
+        Server.Script(Folder + ZipFile, fault switch
+        {
+            "missing" => new() { Status = HttpStatusCode.NotFound },
+            "cut" => new() { StopAfter = 100 },
+            "corrupt" => new() { Body = Two.Zip()[..^30] },
+            "lacks a file" => new() { Body = Two.Without(Main).Zip() },
+            "holds other code" => new() { Body = Two.With(Main, Game("evil 2")).Zip() },
+            _ => new() { Body = Two.With(Main, [.. Two.Files[Main], 0]).Zip() },
+        });
+
+        _rig.Boot();
+
+        _rig.AssertRuns(Two);
+        Assert.Equal(
+            new[] { Main, Dependency, "Added.dll.bytes" }.Select(name => $"{name}?m={Md5(Two.Files[name])}"),
+            ModuleRequests.Where(request => !request.Contains(".md5?") && !request.StartsWith(ZipFile)));
+        Assert.Equal(Two.List, File.ReadAllText(_rig.ModuleFolder + ListFile));
+        Assert.Equal($"{Two.Key}\n1.19\n", File.ReadAllText(_rig.ModuleFolder + KeyFile));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not a list\n\0")]
+    public void Stored_list_that_a_zip_has_made_stale_is_not_trusted(string? storedList)
+    {
+        One.PublishOn(Server, zip: false);
+        _rig.Install();
+        Two.PublishOn(Server);
+        _rig.Install();
+        File.WriteAllText(_rig.ModuleFolder + ListFile, storedList ?? File.ReadAllText(_rig.ModuleFolder + ListFile));
+
+        One.PublishOn(Server, zip: false);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
+    [Fact]
+    public void List_that_changes_no_file_loads_at_once_and_is_not_stored()
+    {
+        _rig.Install();
+        One.PublishOn(Server, zip: false);
+        Server.Put(Folder + KeyFile, "another key");
+        Server.Put(Folder + ListFile, string.Concat(
+            One.Files.Select(file => $"{file.Key} {Md5(file.Value).ToUpperInvariant()} {file.Value.Length}\r\n")));
+
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Contains("Dll updateList size: 0", _rig.Log);
+        Assert.StartsWith(One.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
+        Assert.DoesNotContain(ListFile, _rig.ModuleFiles());
+    }
+
+    [Theory]
+    [InlineData(KeyFile, null, "Failed to fetch app update info, please try again")]
+    [InlineData(ListFile, null, "Failed to fetch update infos, please try again")]
+    [InlineData(Dependency, null, "Failed to download update dlls, please try again")]
+    [InlineData(Dependency, "content with another MD5", "Failed to download update dlls, please try again")]
+    public void Failed_request_loads_nothing_and_the_retry_completes(string file, string? body, string status)
+    {
+        One.PublishOn(Server, zip: false);
+        Server.Script(Folder + file, body == null
+            ? new() { Status = HttpStatusCode.BadGateway }
+            : new() { Body = Encoding.UTF8.GetBytes(body) });
+
+        _rig.Boot();
+
+        Assert.Equal(status, _rig.Status);
+        Assert.Empty(FakeGame.Started);
+        Assert.Empty(_rig.ModuleFiles().Intersect([Dependency, KeyFile, ListFile]));
+
+        Server.Reset();
+        _rig.Retry();
+        _rig.AssertRuns(One);
+    }
+
+    [Theory]
+    [InlineData("../escaped MD5 1")]
+    [InlineData("../Android2/sibling MD5 1")]
+    [InlineData("data/../../escaped MD5 1")]
+    [InlineData("/tmp/absolute MD5 1")]
+    [InlineData("nul\0name MD5 1")]
+    [InlineData(". MD5 1")]
+    [InlineData("md5formd5s.md5 MD5 1")]
+    [InlineData("a  MD5 1")]
+    [InlineData("a MD5")]
+    [InlineData("a MD5 -1")]
+    [InlineData("a MD5 big")]
+    [InlineData("")]
+    public void Unsound_list_is_refused_before_any_file_is_touched(string line)
+    {
+        _rig.Install();
+        Two.PublishOn(Server);
+        Server.Put(Folder + ListFile, line == "" ? "\n" : Two.List + line.Replace("MD5", Md5([1])));
+
+        _rig.Boot();
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Equal("Update info Error, please try again", _rig.Status);
+        Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
+        Assert.All(One.Files, file => Assert.Equal(file.Value, File.ReadAllBytes(_rig.ModuleFolder + file.Key)));
+    }
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("\r\n 1.19 \r\nignored", true)]
+    [InlineData("\n1.20", false)]
+    public void Set_for_another_app_version_sends_the_player_to_the_store(string afterKey, bool accepted)
+    {
+        Server.Put(Folder + KeyFile, One.Key + afterKey);
+
+        _rig.Boot();
+
+        Assert.Equal(accepted, _rig.InMainScene);
+        if (!accepted)
+        {
+            _rig.Host.Advance(11);
+            _rig.Loader.verUpdateNotify.confirmBtn.Click();
+            Assert.Equal("""{"type":"appstore","payload":{"lang":"en"}}""", _rig.Java.Messages[^1]);
+            Assert.Single(ModuleRequests);
+        }
+    }
+
+    [Fact]
+    public void Status_counts_the_megabytes_of_the_zip_and_then_the_files()
+    {
+        var resume = new TaskCompletionSource();
+        Server.Put(Folder + ZipFile, new byte[3 << 19]);
+        Server.Script(Folder + ZipFile, new() { StopAfter = 1 << 18, ResumeWhen = resume.Task });
+        Server.Script(Folder + Dependency, new() { StopAfter = 1, ResumeWhen = new TaskCompletionSource().Task });
+        _rig.Start();
+
+        _rig.RunUntil(() => _rig.Status == "Downloading App Data file 0.25 MB / 1.5 MB");
+        resume.SetResult();
+        _rig.RunUntil(() => _rig.Status == $"Downloading App 2 / 4 ({One.Files[Dependency].Length / 1024}KB)");
+
+        Assert.Equal("(4 / 11)", _rig.Loader.loadStepTxt.Text);
+    }
+
+    /// <summary>
+    /// A folder in the place of a file's temporary name stops the update dead at that write. It then becomes the
+    /// half-written file that a kill would have left.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void Update_killed_at_any_write_ends_in_exactly_the_servers_set(bool zip, string write, bool rolledBack)
+    {
+        _rig.Install();
+        Two.PublishOn(Server, zip);
+        string draft = _rig.ModuleFolder + write + ".partial";
+        Directory.CreateDirectory(draft);
+        _rig.Boot();
+        Assert.All(FakeGame.Started, game => Assert.Equal(Two.Versions, game.Versions));
+        Directory.Delete(draft);
+        File.WriteAllText(draft, "half");
+
+        ModuleSet served = rolledBack ? One : Two;
+        served.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(served);
+    }
+
+    [Theory]
+    [InlineData(Main)]
+    [InlineData(Dependency)]
+    [InlineData("Added.dll.bytes")]
+    public void Update_killed_during_any_download_survives_a_rollback(string file)
+    {
+        _rig.Install();
+        Two.PublishOn(Server, zip: false);
+        Server.Script(Folder + file, new() { StopAfter = 0, ResumeWhen = new TaskCompletionSource().Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.RequestedPaths.Contains(Folder + file));
+
+        Server.Reset();
+        One.PublishOn(Server, zip: false);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
+    public static IEnumerable<object[]> Interruptions() =>
+        from zip in new[] { true, false }
+        from write in Two.Files.Keys.Append(KeyFile).Concat(zip ? [] : [ListFile])
+        where zip || write != "data/same.bin"
+        from rolledBack in new[] { true, false }
+        select new object[] { zip, write, rolledBack };
+}
