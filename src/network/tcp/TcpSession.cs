@@ -40,7 +40,7 @@ public abstract class TcpSession
         }
     }
 
-    /// <summary>Closes the socket. The disconnected hook follows on the session's own thread.</summary>
+    /// <summary>Closes the socket. The disconnected hook follows on a pool thread.</summary>
     public void Disconnect()
     {
         if (!Interlocked.Exchange(ref _closed, true))
@@ -64,6 +64,7 @@ public abstract class TcpSession
     {
         try
         {
+            ObjectDisposedException.ThrowIf(_closed, _socket);
             OnConnected();
             byte[] buffer = new byte[ReceiveBufferBytes];
             while (await _socket.ReceiveAsync(buffer.AsMemory()) is > 0 and var count)
@@ -73,7 +74,7 @@ public abstract class TcpSession
         }
         catch (Exception e) when (_closed || e is SocketException { SocketErrorCode: SocketError.ConnectionReset })
         {
-            // Closing under a pending receive fails it.
+            // One side has closed, perhaps before the session began.
         }
         catch (SocketException e)
         {
@@ -92,9 +93,10 @@ public abstract class TcpSession
     /// <summary>Disconnects and runs the disconnected hooks, the session's before the server's, once.</summary>
     internal void End()
     {
-        Disconnect();
+        // Claimed before the socket closes, or the receive loop would wake and take the hooks from a stopping server.
         if (!Interlocked.Exchange(ref _ended, true))
         {
+            Disconnect();
             Guarded.Invoke(OnDisconnected, "TcpSession OnDisconnected");
             _server.Forget(this);
         }

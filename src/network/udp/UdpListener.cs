@@ -53,7 +53,7 @@ public partial class UdpListener : INetListener
 
     /// <summary>
     /// A peer with more packets than this waiting to go out is disconnected. A message counts as one packet for every
-    /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun.
+    /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun, so keep room for the longest one.
     /// </summary>
     public int MaxSendBacklogPackets { get; set; } = 16384;
 
