@@ -8,12 +8,9 @@ public sealed class RunnerTests : IDisposable
         Suite.OfGroups("good", () => new Scripted(("Three", Pass)).RunAllTests()),
     ];
 
-    private readonly TextWriter _console = Console.Out;
-    private readonly StringWriter _output = new() { NewLine = "\n" };
+    private readonly ConsoleCapture _console = new();
 
-    public RunnerTests() => Console.SetOut(_output);
-
-    public void Dispose() => Console.SetOut(_console);
+    public void Dispose() => _console.Dispose();
 
     [Theory]
     [InlineData("good", 0)]
@@ -27,7 +24,7 @@ public sealed class RunnerTests : IDisposable
     {
         Assert.Equal(1, await Runner.Run([], Suites));
 
-        string output = _output.ToString();
+        string output = _console.Out;
         Assert.StartsWith("=== Starting Toy Tests ===\n\n[One] FAILED\nError Details: no\nError StackTrace: ", output);
         Assert.Contains("\n[Two] PASSED\n\n=== All Toy Tests Completed ===\n", output);
         Assert.Contains("[Three] PASSED", output);
