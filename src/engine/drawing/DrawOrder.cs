@@ -5,6 +5,8 @@ namespace Tickroom.Engine;
 /// <summary>A node's place on the screen, with all that it inherits from the nodes above it.</summary>
 internal readonly record struct Placed(Box Bounds, Matrix3x2 Transform, Rgba Ambient, Box Clip, bool BlocksPointer)
 {
+    public bool CanBeSeen => Ambient.A > 0 && float.IsNormal(Transform.GetDeterminant());
+
     public bool Contains(Vector2 pixel) =>
         Clip.Contains(pixel)
         && Matrix3x2.Invert(Transform, out Matrix3x2 inverse)
@@ -20,7 +22,7 @@ internal sealed class DrawOrder
     {
         foreach (Entry entry in Collect(scene))
         {
-            if (entry.Place.Ambient.A > 0 && entry.Drawable.Opacity > 0)
+            if (entry.Drawable.Opacity > 0 && entry.Place.CanBeSeen)
             {
                 EngineLog.Guard(
                     (entry, painter),

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using Tickroom.Engine;
+
+namespace Tickroom.Desktop;
+
+/// <summary>A thread that keeps a few frames decoded ahead, from some frame on and round and round the file.</summary>
+internal sealed class FrameDecoder : IDisposable
+{
+    private const int FramesAhead = 6;
+
+    // ffmpeg is slower to start than the frames ahead last, so the next round is started this long before the end.
+    private const double WarmUpSeconds = 2;
+
+    private readonly BlockingCollection<VideoFrame> _ready = new(FramesAhead);
+    private readonly ConcurrentQueue<VideoFrame> _spare = new();
+    private readonly CancellationTokenSource _stop = new();
+    private volatile VideoInfo? _info;
+    private volatile string? _error;
+
+    /// <param name="info">What the file holds, if that is known already.</param>
+    public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame)
+    {
+        _info = info;
+        new Thread(() => Run(path, soundTracks, firstFrame)) { IsBackground = true, Name = "Video decoder" }.Start();
+    }
+
+    public VideoInfo? Info => _info;
+
+    public string? Error => _error;
+
+    public VideoFrame? Take() => _ready.TryTake(out VideoFrame? frame) ? frame : null;
+
+    public void Recycle(VideoFrame frame) => _spare.Enqueue(frame);
+
+    /// <summary>Kills the child processes now; the thread follows without being waited for.</summary>
+    public void Dispose() => _stop.Cancel();
+
+    private void Run(string path, int soundTracks, long firstFrame)
+    {
+        try
+        {
+            VideoInfo info = _info ??= VideoProbe.Run(path, _stop.Token);
+            Decode(path, info, Math.Min(soundTracks, info.SoundTracks), firstFrame);
+        }
+        catch (Exception error)
+        {
+            // After a stop, which also ends up here, nobody asks.
+            _error = error.Message;
+        }
+    }
+
+    private void Decode(string path, VideoInfo info, int soundTracks, long firstFrame)
+    {
+        DecodePass? upcoming = StartPass(firstFrame);
+        try
+        {
+            while (true)
+            {
+                using DecodePass pass = upcoming ?? StartPass(0);
+                upcoming = null;
+                VideoFrame frame;
+                while (pass.Read(frame = _spare.TryDequeue(out VideoFrame? spare) ? spare : new(info, soundTracks)))
+                {
+                    _ready.Add(frame, _stop.Token);
+                    if (pass.NextNumber / info.FrameRate > info.Length - WarmUpSeconds)
+                    {
+                        upcoming ??= StartPass(0);
+                    }
+                }
+
+                Recycle(frame);
+                if (pass.NextNumber == 0)
+                {
+                    throw new IOException("no picture could be decoded");
+                }
+            }
+        }
+        finally
+        {
+            upcoming?.Dispose();
+        }
+
+        DecodePass StartPass(long from) => new(path, info, soundTracks, from, _stop.Token);
+    }
+}

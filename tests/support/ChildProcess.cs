@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Tickroom.Testing;
+
+/// <summary>A program that a test runs. Disposing it kills what is left of it and of its own children.</summary>
+public sealed class ChildProcess : IDisposable
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly Process _process;
+
+    /// <param name="environment">Variables to set or, with a null value, to remove.</param>
+    public ChildProcess(
+        string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(program, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += Collect;
+        _process.ErrorDataReceived += Collect;
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>The runtime that runs the tests, to run a built program with.</summary>
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Standard output and error so far.</summary>
+    public IReadOnlyList<string> Lines => [.. _lines];
+
+    /// <summary>Runs a program to its end and throws what it said if it fails.</summary>
+    public static IReadOnlyList<string> Run(
+        string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var child = new ChildProcess(program, arguments, environment);
+        return child.WaitForExit() == 0 ? child.Lines : throw new InvalidOperationException($"Failed: {child}");
+    }
+
+    /// <summary>Waits for a line that holds the text, and returns the first.</summary>
+    public string WaitForLine(string text)
+    {
+        string? Find() => _lines.FirstOrDefault(line => line.Contains(text, StringComparison.Ordinal));
+        try
+        {
+            Wait.Until(() => Find() is not null);
+            return Find()!;
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"No line with \"{text}\" from {this}");
+        }
+    }
+
+    /// <summary>Returns the exit code, once all the output has been read.</summary>
+    public int WaitForExit() =>
+        _process.WaitForExitAsync().Wait(Wait.Deadline)
+            ? _process.ExitCode
+            : throw new TimeoutException($"Still running: {this}");
+
+    /// <summary>Sends a signal such as "TERM" or "KILL" to this process alone.</summary>
+    public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Id}"]);
+
+    public override string ToString() => string.Join('\n', _lines.Prepend($"{_process.StartInfo.FileName}:"));
+
+    public void Dispose()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(Wait.Deadline);
+        _process.Dispose();
+    }
+
+    private void Collect(object sender, DataReceivedEventArgs line)
+    {
+        if (line.Data is not null)
+        {
+            _lines.Enqueue(line.Data);
+        }
+    }
+}
