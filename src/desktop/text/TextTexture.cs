@@ -86,9 +86,13 @@ internal sealed class TextTexture : IDisposable
 
     private void DrawLayers(SKCanvas canvas, SKTextBlob letters)
     {
-        // Screen blending leaves the other two channels as they are.
-        using var paint = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Screen, Color = SKColors.Red };
+        // White first and red afterwards, because Skia thins the strokes of letters in a dark colour.
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
         canvas.DrawText(letters, 0, 0, paint);
+        canvas.DrawColor(SKColors.Red, SKBlendMode.Modulate);
+
+        // Screen blending leaves the other two channels as they are.
+        paint.BlendMode = SKBlendMode.Screen;
         if (_shape.OutlineWidth > 0)
         {
             paint.Style = SKPaintStyle.StrokeAndFill;
