@@ -10,6 +10,8 @@ public sealed class TransportLeakTests
         ["udp"] = kept => UseInterfaces(Transport.Udp, kept),
         ["threaded udp"] = UseThreadedUdp,
         ["websocket"] = UseWebSocket,
+        ["lobby link"] = UseLobbyLink,
+        ["rpc"] = UseRpc,
     };
 
     public static TheoryData<string> Names => [.. Lifetimes.Keys];
@@ -70,6 +72,30 @@ public sealed class TransportLeakTests
         (await server.Connect()).Client.Dispose();
         (await server.Connect()).Peer.Connection.Disconnect();
         kept.AddRange(server, await server.Connect());
+    }
+
+    private static Task UseLobbyLink(List<object> kept)
+    {
+        using var server = new ScriptedTcpServer();
+        foreach (int port in (int[])[FreePort.Next(), server.Port])
+        {
+            var connecter = TCPConnecter.CreateConnection(Served.Host, port);
+            connecter.ConnectToServer();
+            Wait.Until(() => !connecter.IsConnecting);
+            kept.Add(connecter);
+        }
+
+        ((TCPConnecter)kept[^1]).Close("done");
+        return Task.CompletedTask;
+    }
+
+    private static async Task UseRpc(List<object> kept)
+    {
+        using var server = new ScriptedTcpServer();
+        var client = new InternalRPCClientImpl();
+        kept.Add(await Record.ExceptionAsync(() => client.ConnectAsync(Served.Host, (ushort)FreePort.Next())));
+        kept.Add(await client.ConnectAsync(Served.Host, server.Port));
+        client.Disconnect();
     }
 
     /// <summary>The process's sockets, and its threads other than the runtime's, which come and go.</summary>

@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+
+namespace Tickroom.Network.Tests;
+
+public sealed class NetClientTests : IDisposable
+{
+    private const string Pong = "04 00 00 07 D0";
+
+    private readonly FakeClock _clock = new();
+    private readonly LogCapture _log = new();
+    private readonly ScriptedTcpServer _server = new();
+    private readonly NetClient _client = new();
+    private readonly TCPConnecter _link;
+    private readonly ConcurrentQueue<string> _events = new();
+
+    public NetClientTests()
+    {
+        _client.Init(ScriptedTcpServer.Host, _server.Port);
+        LobbyMessageTable.RegisterLobbyMessages(_client.MsgManager);
+        _link = _client.TcpConnecter;
+        _link.evtOnConnect += (_, _) => _events.Enqueue("connect");
+        _link.evtOnDisconnect += (_, _) => _events.Enqueue("disconnect");
+        _link.evtOnError += (_, _) => _events.Enqueue("error");
+        _link.evtOnLatencyUpdate += (_, e) => _events.Enqueue($"latency {e.latency}");
+        _link.evtOnMessage += (_, e) =>
+        {
+            _events.Enqueue($"message {e.message.ID}");
+            return true;
+        };
+    }
+
+    public void Dispose()
+    {
+        _client.DisconnectServer();
+        Wait.Until(() => !_link.IsConnected && !_link.IsConnecting);
+        _server.Dispose();
+        _log.Dispose();
+        _clock.Dispose();
+    }
+
+    [Fact]
+    public void Handshake_and_pongs_give_the_latency_and_the_servers_clock()
+    {
+        var peer = Dial();
+        _clock.AdvanceMs(40);
+        peer.Send(LobbyBytes.Handshake);
+        ExpectEvents("connect");
+        Assert.Equal((true, 40u, 1000u), (_link.HandshakeDone, _link.Latency, _link.ServerTimeSec));
+
+        Pass(4960);
+        Assert.InRange(_link.ServerTimeSec, 1004u, 1005u);
+        Pass(1);
+        peer.Expect($"04 {(uint)_clock.GetUtcNow().ToUnixTimeMilliseconds():X8}"); // the first ping, and only now
+
+        Pass(25);
+        peer.Send(Pong);
+        ExpectEvents("latency 25");
+        Assert.Equal(2000u, _link.ServerTimeSec);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_server_is_given_up_after_more_than_ten_silent_seconds()
+    {
+        var peer = Connect();
+        Pass(4000);
+        peer.Send(Pong);
+        ExpectEvents("latency 4000");
+
+        Pass(10999);
+        Assert.True(_link.HandshakeDone);
+        Pass(1);
+        ExpectEvents("disconnect");
+        Assert.Contains("Connecter Close reason:time out", _log.Logs);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_that_closes_is_reported_by_the_next_update_and_nothing_follows(bool afterHandshake)
+    {
+        var peer = Dial();
+        peer.Send(afterHandshake ? LobbyBytes.Handshake + "0F 06 02 FF FF" : "");
+        peer.Close();
+        Wait.Until(() => !_link.IsConnected);
+
+        Pass(20000);
+        Pass(20000);
+        Assert.Equal(afterHandshake ? ["connect", "message 102", "disconnect"] : ["disconnect"], _events);
+        Assert.False(_link.HandshakeDone);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_disconnect_handler_can_connect_again_and_presents_the_servers_key()
+    {
+        var first = Connect();
+        _link.evtOnDisconnect += (_, _) => _client.ConnectServer();
+        _client.DisconnectServer();
+        _client.DisconnectServer();
+        ExpectEvents("disconnect");
+        first.ExpectEnd();
+
+        var second = _server.Accept();
+        second.Expect(LobbyBytes.ClientHandshake(LobbyBytes.SessionKey));
+        second.Send(LobbyBytes.Handshake);
+        ExpectEvents("connect");
+        Assert.Single(_log.Logs, "Connecter Close reason:user disconnect");
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("FF 1F 00", "Receive error: undecodable packet, first byte 0xFF")]
+    [InlineData("0F 06 FF" + "00000000000000000000000000000000 00000000000000000000000000000000 000000000000",
+        "Receive error: packet exceeds 40 bytes")]
+    public void A_stream_that_cannot_go_on_closes_the_connection(string bytes, string error)
+    {
+        _link.MaxReceiveBytes = 40;
+        var peer = Connect();
+        peer.Send(bytes);
+
+        ExpectEvents("disconnect");
+        peer.ExpectEnd();
+        Assert.Equal(error, _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void The_default_bound_admits_a_body_of_16_MiB()
+    {
+        _client.MsgManager.RegisterMessageS2C(1001, GMsgHeaderType.Longer, 0, typeof(MessageCodecTests.Text));
+        Connect().Send([.. Hex.Parse("7F 69 01 00 00 00 FF FF FD"), .. new byte[(1 << 24) - 3]]);
+        ExpectEvents("message 1001");
+    }
+
+    [Theory]
+    [InlineData(true, "Connection callback error: ")]
+    [InlineData(false, "Connection error: ")]
+    public void A_failed_connect_is_reported_and_its_handler_can_try_again(bool validPort, string error)
+    {
+        _client.SetIPort(ScriptedTcpServer.Host, validPort ? FreePort.Next() : -1);
+        _link.evtOnError += (_, _) =>
+        {
+            _client.SetIPort(ScriptedTcpServer.Host, _server.Port);
+            _client.ConnectServer();
+        };
+
+        Connect("error");
+        Assert.StartsWith(error, Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void An_error_handler_that_throws_is_logged_and_leaves_the_connecter_idle()
+    {
+        _client.SetIPort(ScriptedTcpServer.Host, FreePort.Next());
+        _link.evtOnError += (_, _) => throw new InvalidOperationException("from the handler");
+        _client.ConnectServer();
+
+        Wait.Until(() => !_link.IsConnecting);
+        Assert.Contains("from the handler", _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void Refused_sends_and_a_second_connect_put_nothing_on_the_wire()
+    {
+        _client.SendMessage(MessageID.UserDelete_C2S, new MSG_C2S_UserDelete());
+        Assert.False(_link.SendData([1]));
+        var peer = Connect();
+        _client.ConnectServer();
+        _client.SendMessage(7, new MSG_C2S_UserDelete());
+        Assert.False(_link.SendPacket(new Packet()));
+
+        _client.SendMessage(MessageID.UserDelete_C2S, new MSG_C2S_UserDelete());
+        peer.Expect("0F 08 00");
+        Assert.Equal(
+            [
+                "SendMessage failed, connection is not connected",
+                "TcpConnection 127.0.0.1 send data failed, connection is closing",
+                "EncodeMessage message id 7 not registered",
+                "SendMessage failed, encode message failed, id: 7",
+                "SendPacket type:Sys id:0 length:0 encode failed",
+            ],
+            _log.Errors);
+    }
+
+    private ScriptedTcpServer.Peer Dial()
+    {
+        _client.ConnectServer();
+        var peer = _server.Accept();
+        peer.Expect(LobbyBytes.ClientHandshake(BuildSettings.InitialSessionKey));
+        return peer;
+    }
+
+    private ScriptedTcpServer.Peer Connect(params string[] eventsBefore)
+    {
+        var peer = Dial();
+        peer.Send(LobbyBytes.Handshake);
+        ExpectEvents([.. eventsBefore, "connect"]);
+        return peer;
+    }
+
+    private void Pass(int milliseconds)
+    {
+        _clock.AdvanceMs(milliseconds);
+        _client.Update();
+    }
+
+    private void ExpectEvents(params string[] expected)
+    {
+        Wait.Until(() => _events.Count >= expected.Length, _client.Update);
+        Assert.Equal(expected, _events);
+        _events.Clear();
+    }
+}
