@@ -1,26 +1,20 @@
-using System.Runtime.InteropServices;
-
 namespace Tickroom.Sample.Backend;
 
 /// <summary>Serves the sample on loopback until it is told to stop.</summary>
 internal static class BackendCommand
 {
-    public static async Task<int> RunAsync()
+    public static async Task<int> RunAsync(string[] arguments, CancellationToken stop)
     {
-        var stop = new TaskCompletionSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        LobbyOptions options = SampleBackend.ReadOptions(arguments);
+        await using SampleBackend backend = await SampleBackend.StartAsync(options, Artifacts.OpenLog("game-server"));
+        backend.Lobby.ResultReported += (_, name, result) => Console.WriteLine($"{name} scored {result.Score}");
+        Console.WriteLine($"lobby:       {SampleBackend.LobbyAddress(backend.Lobby.Port)}");
+        Console.WriteLine($"game server: 127.0.0.1:{backend.Host.Port} (UDP, process {backend.Host.Process.Id})");
+        Console.WriteLine($"file server: {backend.Files.Url}");
+        Console.WriteLine($"logs:        {Artifacts.LogFolder}");
+        Console.WriteLine($"Play with ./run.sh app -hotupdateAddr {backend.Files.Url}; Ctrl-C stops the backend.");
 
-        await using FileServer files = await FileServer.StartAsync();
-        Packer.Pack(files.Folder, files.Url);
-        Console.WriteLine($"file server: {files.Url}");
-        await stop.Task;
-        return 0;
-
-        void OnSignal(PosixSignalContext signal)
-        {
-            signal.Cancel = true;
-            stop.TrySetResult();
-        }
+        await Task.WhenAny(backend.Host.Exited, Task.Delay(Timeout.Infinite, stop));
+        return stop.IsCancellationRequested ? 0 : throw new IOException("the game server has exited; see its log");
     }
 }

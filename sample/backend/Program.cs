@@ -1,12 +1,20 @@
+using System.Runtime.InteropServices;
+using Tickroom.Core;
 using Tickroom.Sample.Backend;
+
+using var stop = new CancellationTokenSource();
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
 try
 {
     return args switch
     {
-        ["pack", var folder, var url] => PackCommand.Run(folder, url, lobbyAddress: null),
+        ["pack", var folder, var url] =>
+            PackCommand.Run(folder, url, SampleBackend.LobbyAddress(SampleBackend.DefaultPort)),
         ["pack", var folder, var url, "--lobby", var lobby] => PackCommand.Run(folder, url, lobby),
-        ["backend"] => await BackendCommand.RunAsync(),
+        ["backend", ..] => await Logged(BackendCommand.RunAsync),
+        ["match", ..] => await Logged(MatchCommand.RunAsync),
         _ => Usage(),
     };
 }
@@ -16,8 +24,26 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     return 1;
 }
 
+// The lobby and the bots are talkative; the console is for what a person needs.
+Task<int> Logged(Func<string[], CancellationToken, Task<int>> command)
+{
+    TextWriter log = Artifacts.OpenLog(args[0]);
+    Debug.InitDebug(log.WriteLine, line => log.WriteLine($"[Error]: {line}"), "backend", args[0]);
+    return command(args[1..], stop.Token);
+}
+
+void OnSignal(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stop.Cancel();
+}
+
 static int Usage()
 {
-    Console.Error.WriteLine("usage: pack DIR URL [--lobby HOST:PORT] | backend");
+    Console.Error.WriteLine("""
+        usage: backend [--port N] [--seconds S]
+               match [--players N] [--seconds S]
+               pack DIR URL [--lobby HOST:PORT]
+        """);
     return 2;
 }

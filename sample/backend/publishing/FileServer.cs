@@ -7,15 +7,15 @@ using Microsoft.Extensions.Hosting;
 
 namespace Tickroom.Sample.Backend;
 
-/// <summary>Serves a temporary folder of its own on a free loopback port, as any static file server would.</summary>
+/// <summary>Serves a temporary folder of its own on loopback, as any static file server would.</summary>
 public sealed class FileServer : IAsyncDisposable
 {
     private readonly WebApplication _web;
 
-    private FileServer()
+    private FileServer(int port)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new() { ContentRootPath = Folder });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
         builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
         _web = builder.Build();
         _web.UseStaticFiles(new StaticFileOptions
@@ -31,11 +31,21 @@ public sealed class FileServer : IAsyncDisposable
     /// <summary>The address of <see cref="Folder"/>, without a trailing slash.</summary>
     public string Url => _web.Urls.Single();
 
-    public static async Task<FileServer> StartAsync()
+    /// <param name="port">0 for any free port.</param>
+    /// <exception cref="IOException">The port cannot be opened.</exception>
+    public static async Task<FileServer> StartAsync(int port = 0)
     {
-        var server = new FileServer();
-        await server._web.StartAsync();
-        return server;
+        var server = new FileServer(port);
+        try
+        {
+            await server._web.StartAsync();
+            return server;
+        }
+        catch (IOException e)
+        {
+            await server.DisposeAsync();
+            throw new IOException($"the file server cannot open TCP port {port}; is it taken?", e);
+        }
     }
 
     public async ValueTask DisposeAsync()

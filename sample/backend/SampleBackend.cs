@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.Sockets;
+using Tickroom.Sample.Rules;
+
+namespace Tickroom.Sample.Backend;
+
+/// <summary>All that the app needs around it, on loopback: file server, lobby, game server and bots.</summary>
+public sealed class SampleBackend : IAsyncDisposable
+{
+    /// <summary>The lobby's port. The file server takes the next one, and the game server the one after.</summary>
+    public const int DefaultPort = 14500;
+
+    // Stopped in the reverse order of starting.
+    private readonly Stack<Func<ValueTask>> _stops = new();
+
+    private SampleBackend()
+    {
+    }
+
+    public GameServerHost Host { get; private set; } = null!;
+
+    public Lobby Lobby { get; private set; } = null!;
+
+    public FileServer Files { get; private set; } = null!;
+
+    public static string LobbyAddress(int port) => $"127.0.0.1:{port}";
+
+    /// <param name="options">With port 0, all three servers take any free port.</param>
+    /// <exception cref="IOException">A port is taken. What had started is stopped again.</exception>
+    public static async Task<SampleBackend> StartAsync(LobbyOptions options, TextWriter gameServerLog)
+    {
+        var backend = new SampleBackend();
+        try
+        {
+            await backend.StartServersAsync(options, gameServerLog);
+            return backend;
+        }
+        catch
+        {
+            await backend.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A port that was free a moment ago, for a game server that must be told its number.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        while (_stops.TryPop(out Func<ValueTask>? stop))
+        {
+            await stop();
+        }
+    }
+
+    internal static LobbyOptions ReadOptions(string[] arguments)
+    {
+        var options = new CommandOptions(arguments, "--port", "--seconds");
+        return new LobbyOptions
+        {
+            Port = options.Number("--port", DefaultPort, 0, ushort.MaxValue - 2),
+            MatchSeconds = options.Number("--seconds", ZoneRules.DefaultSeconds, 1, ZoneRules.MaxSeconds),
+        };
+    }
+
+    private async Task StartServersAsync(LobbyOptions options, TextWriter gameServerLog)
+    {
+        Files = await FileServer.StartAsync(options.Port == 0 ? 0 : options.Port + 1);
+        _stops.Push(Files.DisposeAsync);
+
+        Host = await GameServerHost.StartAsync(options.Port == 0 ? FreeUdpPort() : options.Port + 2, gameServerLog);
+        _stops.Push(Host.DisposeAsync);
+
+        Lobby = new Lobby(Host, options);
+        _stops.Push(() =>
+        {
+            Lobby.Dispose();
+            return ValueTask.CompletedTask;
+        });
+
+        _stops.Push(new FillerBots(Lobby.Port, options.RoomSize - 1).DisposeAsync);
+        Packer.Pack(Files.Folder, Files.Url, LobbyAddress(Lobby.Port));
+    }
+}

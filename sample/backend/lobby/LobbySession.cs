@@ -1,0 +1,42 @@
+using Tickroom.Core;
+using Tickroom.Network;
+
+namespace Tickroom.Sample.Backend;
+
+/// <summary>One connection to the lobby, and the guest who is logged in on it. The lobby's lock guards it.</summary>
+internal sealed class LobbySession(INetListenerConnection connection, IGMessageManager codec)
+{
+    private const int MaxReceiveBytes = 128 * 1024;
+
+    public PacketCutter Cutter { get; } = PacketCutter.ForServer(codec, MaxReceiveBytes);
+
+    /// <summary>Given in the handshake. It is also the token of the guest's room logins.</summary>
+    public string? Key { get; set; }
+
+    /// <summary>0 before the login.</summary>
+    public ulong UserID { get; set; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>A bot that takes a seat only in a room that someone else has asked for.</summary>
+    public bool IsFiller { get; set; }
+
+    /// <summary>The room that holds this guest, from the making of a match until the server lets go; else 0.</summary>
+    public uint RoomID { get; set; }
+
+    public long QueuedAt { get; set; }
+
+    public void Send(uint messageID, object record) => Send(codec.EncodeMessage(messageID, record));
+
+    public void Send(Packet packet) => Send(packet.EncodePacket());
+
+    public void Close() => connection.Disconnect();
+
+    private void Send(byte[]? bytes)
+    {
+        if (bytes is not null && connection.IsConnected)
+        {
+            connection.Send(new GSBuffer(bytes, 0, bytes.Length));
+        }
+    }
+}
