@@ -2,6 +2,7 @@
 set -euo pipefail
 root=$(cd "$(dirname "$0")" && pwd)
 source "$root/scripts/common.sh"
+export TICKROOM_DATA_DIR=${TICKROOM_DATA_DIR:-$root/artifacts/data}
 
 usage() {
   cat <<'USAGE'

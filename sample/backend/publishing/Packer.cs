@@ -35,7 +35,7 @@ public sealed class Packer
     private Packer(string folder) => _folder = folder;
 
     /// <param name="url">Where <paramref name="folder"/> will be served.</param>
-    /// <param name="lobbyAddress">HOST:PORT for the "lobbyAddress" of init.txt; null leaves the template as it is.</param>
+    /// <param name="lobbyAddress">HOST:PORT for the "lobbyAddress" of init.txt; null leaves that member alone.</param>
     public static void Pack(string folder, string url, string? lobbyAddress = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.Scheme is not ("http" or "https"))
