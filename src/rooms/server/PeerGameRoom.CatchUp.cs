@@ -8,6 +8,9 @@ public partial class PeerGameRoom
 {
     private const int CatchUpFrameCount = 2;
 
+    // Each costs the game a picture of its whole world, and the command indices that go with it.
+    private const int MaxCatchUpsPerUser = 4;
+
     /// <summary>The catch-ups under way, one for each ready message.</summary>
     protected readonly List<_WaitPackFrameUser> _WaitPackFrameUsers = [];
 
@@ -68,6 +71,14 @@ public partial class PeerGameRoom
             {
                 CompleteCatchUp(entry, player);
             }
+        }
+    }
+
+    private void BeginCatchUp(ulong userid)
+    {
+        if (_WaitPackFrameUsers.Count(entry => entry.userid == userid) < MaxCatchUpsPerUser)
+        {
+            _WaitPackFrameUsers.Add(new _WaitPackFrameUser(userid, []));
         }
     }
 

@@ -82,7 +82,7 @@ public partial class PeerGameRoom
         _OnUserReady(userid);
         if (IsGameStart)
         {
-            _WaitPackFrameUsers.Add(new _WaitPackFrameUser(userid, []));
+            BeginCatchUp(userid);
         }
         else if (_UserReady.ContainsKey(userid))
         {

@@ -1,0 +1,178 @@
+using CsCheck;
+using Tickroom.Core;
+
+namespace Tickroom.Rooms.Tests;
+
+/// <summary>The client against a peer that speaks bytes.</summary>
+public sealed class PeerGameClientTests : IDisposable
+{
+    private const string Token = "ABCDEFGHIJKLMNOPQRSTUVWX";
+    private const string Undecodable = "00 0B 01 01";
+
+    private static readonly byte[] _enterRoom = Wire.S2C.Bytes(11, new PGMSG_S2C_EnterRoom { roomID = 7 });
+
+    private readonly LogCapture _log = new();
+    private readonly List<string> _sent = [];
+    private readonly List<string> _criticalErrors = [];
+    private readonly RaceClient _client;
+
+    public PeerGameClientTests()
+    {
+        var listener = new MemoryListener();
+        listener.OnClientConnected += peer => peer.OnMessageReceived += bytes => _sent.Add(Hex.Of(bytes));
+        _client = new RaceClient(new MemoryConnection(listener), 1000, Token);
+        _client.evtOnCriticalError += _criticalErrors.Add;
+        _client.ConnectUdp("host", 1);
+    }
+
+    public void Dispose() => _log.Dispose();
+
+    [Fact]
+    public void It_logs_in_once_and_sends_each_request_as_one_envelope()
+    {
+        Assert.True(_client.ConnectUdp("host", 1));
+        _client.RoomUserReady();
+        _client.SendPeerGameCmd(Race.Cmd(new Steer { ObjID = 999 }));
+        _client.RoomUserLeave();
+
+        string key = Hex.Of(System.Text.Encoding.UTF8.GetBytes(Token));
+        Assert.Equal([$"E8 03 00 00 00 00 00 00 18 00 00 00 {key}", "00 0B 01 02", "00 0C 01 02"], _sent);
+        Assert.Equal("PeerGameClient SendPGMessage type:1 id:0 encode error", _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void It_pings_when_over_a_second_has_passed_and_measures_the_answer()
+    {
+        List<int> latencies = [];
+        _client.evtOnLatencyUpdate += latencies.Add;
+        _sent.Clear();
+
+        foreach (uint milliseconds in (uint[])[1000, 500, 1000, 2500, 120])
+        {
+            _client.Pump(milliseconds);
+        }
+
+        Deliver(Wire.S2C.Bytes(4, new PGMSG_S2C_Pong { clientTime = 5000 }));
+
+        static string Ping(uint time) => Hex.Of(Wire.C2S.Bytes(4, new PGMSG_C2S_Ping { clientTime = time }));
+        Assert.Equal([Ping(1500), Ping(5000)], _sent);
+        Assert.Equal([120], latencies);
+    }
+
+    [Fact]
+    public void Each_message_raises_its_own_event_wherever_the_stream_is_cut()
+    {
+        List<object> raised = [];
+        _client.evtOnRoomChat += raised.Add;
+        _client.evtOnEnterRoom += raised.Add;
+        _client.evtOnLeaveRoom += raised.Add;
+        _client.evtOnRoomUsers += raised.Add;
+        _client.evtOnRoomStart += raised.Add;
+        _client.evtOnRoomUserEnter += raised.Add;
+        _client.evtOnRoomUserLeave += raised.Add;
+        _client.evtOnRoomStop += raised.Add;
+        _client.evtOnExtendRoomTime += raised.Add;
+        _client.evtOnUserReady += raised.Add;
+        uint[] ids = [3, 11, 12, 13, 14, 15, 16, 17, 18, 19];
+        object[] records =
+        [
+            new PGMSG_S2C_RoomChat(), new PGMSG_S2C_EnterRoom(), new PGMSG_S2C_LeaveRoom(), new PGMSG_S2C_RoomUsers(),
+            new PGMSG_S2C_RoomStart(), new PGMSG_S2C_RoomUserEnter(), new PGMSG_S2C_RoomUserLeave(),
+            new PGMSG_S2C_RoomStop(), new PGMSG_S2C_ExtendRoomTime(), new PGMSG_S2C_UserReady(),
+        ];
+        byte[] stream = [.. ids.Zip(records, Wire.S2C.Bytes).SelectMany(bytes => bytes)];
+
+        for (int blockSize = 1; blockSize <= stream.Length; blockSize++)
+        {
+            raised.Clear();
+            Deliver([.. stream.Chunk(blockSize)]);
+            Assert.Equal(records.Select(record => record.GetType()), raised.Select(record => record.GetType()));
+        }
+    }
+
+    [Fact]
+    public void A_frame_with_a_repeated_key_is_skipped_and_the_next_message_is_read()
+    {
+        var body = new BitStream(32);
+        (ulong, uint)[] fields =
+        [
+            (5, 16), (1, 8), (Race.ParcelID, 7), (0, 16), (0, 1), (0, 24), (0, 1), (0, 7),
+            (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8),
+        ];
+        Array.ForEach(fields, field => body.WriteUint(field.Item1, field.Item2));
+
+        Deliver([0, 2, (byte)body.GetByteLen(), .. body.GetBytes(), .. _enterRoom]);
+
+        Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
+        Assert.Contains(_log.Errors, line => line.Contains("repeated key"));
+        Assert.Empty(_criticalErrors);
+    }
+
+    [Theory]
+    [InlineData(Undecodable, 50, false)]
+    [InlineData(Undecodable, 51, true)]
+    [InlineData("00 63 00", 1, true)]
+    public void An_unknown_ID_or_51_failures_in_a_row_stop_it_until_it_connects_anew(
+        string bytes, int times, bool critical)
+    {
+        Deliver(Hex.Parse(Undecodable), _enterRoom);
+        _client.Received.Clear();
+
+        Deliver([.. Enumerable.Repeat(Hex.Parse(bytes), times), _enterRoom]);
+        Assert.Equal(critical ? ["_Udp_OnUserData_ParseMsg decode critical error"] : [], _criticalErrors);
+        Assert.Equal(critical ? 0 : 1, _client.Received.Count);
+        Assert.Equal(critical, _log.Errors.Any(line => line.EndsWith($"bytes): {bytes}")));
+
+        Reconnect();
+        Deliver(_enterRoom);
+        Assert.Single(_client.Received);
+    }
+
+    [Fact]
+    public void A_lost_link_is_reported_by_the_next_update()
+    {
+        int reports = 0;
+        _client.evtOnUdpDisconnected += () => reports++;
+        _client.Link.Peer.Close();
+
+        _client.udpConnecter.Polling();
+        Assert.Equal(0, reports);
+        _client.Update(0);
+        Assert.Equal(1, reports);
+    }
+
+    [Fact]
+    public void No_bytes_from_the_server_make_it_throw_or_spoil_the_next_connection()
+    {
+        Gen<byte[]> block = Wire.Mutations(
+            _enterRoom,
+            Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }),
+            Wire.S2C.Bytes(2, Race.Frame(1, cmds: [Race.Cmd(Wire.FullParcel())]).frameCmds),
+            Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])));
+
+        block.Array[1, 6].Sample(
+            blocks =>
+            {
+                _log.Clear();
+                Deliver(blocks);
+                Reconnect();
+                Deliver(_enterRoom);
+                Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
+            },
+            iter: 3000,
+            threads: 1);
+    }
+
+    private void Deliver(params byte[][] blocks)
+    {
+        Array.ForEach(blocks, _client.Link.Peer.ToClient.Enqueue);
+        _client.Pump(0);
+    }
+
+    private void Reconnect()
+    {
+        _client.DisconnectUdp();
+        _client.ConnectUdp("host", 1);
+        _client.Received.Clear();
+    }
+}

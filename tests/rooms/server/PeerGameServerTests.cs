@@ -1,0 +1,230 @@
+using System.Text;
+using CsCheck;
+using Tickroom.Game;
+using Tickroom.Network;
+
+namespace Tickroom.Rooms.Tests;
+
+/// <summary>The host's calls, the login, and which connection belongs to whom.</summary>
+public sealed class PeerGameServerTests : RoomTestBase
+{
+    private const string LoginError = "PeerGameServer _Udp_OnClientReceived";
+
+    private static readonly byte[] _ready = Hex.Parse("00 0B 01 02");
+
+    [Fact]
+    public void Init_subscribes_before_it_listens_and_throws_on_a_taken_port()
+    {
+        Assert.True(_listener.HadSubscriberAtStart);
+
+        using var squatter = new UdpListener(0);
+        Assert.Throws<IOException>(() => new PeerGameServer().Init(squatter.Port));
+    }
+
+    [Fact]
+    public void The_host_is_answered_also_when_it_asks_for_what_is_not_there()
+    {
+        RaceRoom room = CreateRoom([Ann]);
+
+        Assert.Equal(GSErrCode.Success, _server.CreateGame(RoomID, 99, [], ""));
+        Assert.Same(room, _server.GetGameRoom(RoomID));
+        Assert.Equal(GSErrCode.GameModeNotExist, _server.CreateGame(8, 99, [], ""));
+        Assert.Equal(GSErrCode.Success, _server.DelUser(Cy));
+        _server.OnDelUser(Cy);
+        Announce(Bob, roomid: 8);
+        Assert.Equal([Bob], _host.RemovedUsers);
+
+        Assert.True(Connect(LoginOf(Bob)).Closing);
+        Assert.Equal($"{LoginError} userid:2 roomid:8 not found", _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void A_user_whom_the_host_has_lost_stays_in_the_room_but_is_sent_nothing()
+    {
+        (RaceRoom room, RaceClient ann, RaceClient bob) = StartMatch();
+
+        _server.DelUser(Bob);
+        ann.RoomChat("hello");
+        Run(250);
+
+        Assert.Equal((3, 1, 3), (ann.Frames.Length, bob.Frames.Length, room.Player(Bob).HistoryFrameDatas.Count));
+        Assert.Empty(bob.Got<PGMSG_S2C_RoomChat>());
+        Assert.True(_server.GetUserInfo(Bob)!.Disconnected);
+    }
+
+    [Fact]
+    public void A_login_may_come_in_any_pieces_and_with_an_envelope_behind_it()
+    {
+        byte[] bytes = [.. LoginOf(Ann), .. _ready];
+        for (uint size = 1; size <= bytes.Length; size++)
+        {
+            RaceRoom room = CreateRoom([Ann], roomid: size);
+            MemoryListener.Peer peer = Connect([.. bytes.Chunk((int)size)]);
+            Tick();
+
+            Assert.Equal(Wire.S2C.Bytes(11, new PGMSG_S2C_EnterRoom { roomID = size }), peer.ToClient.First());
+            Assert.True(room.IsGameStart);
+        }
+    }
+
+    [Fact]
+    public void A_bad_login_costs_that_connection_and_nothing_else()
+    {
+        (_, RaceClient ann, _) = StartMatch();
+        (byte[] Login, string Error)[] cases =
+        [
+            (LoginOf(Ann, TokenOf(Bob)), $"userid:1 token:{new string('*', 24)} not match"),
+            (LoginOf(Ann, TokenOf(Ann).ToUpperInvariant()), $"userid:1 token:{new string('*', 24)} not match"),
+            ([.. LoginOf(Ann, ""), .. new byte[24]], "userid:1 token: not match"),
+            (LoginOf(Cy), "userid:3 not found"),
+            ([.. Enumerable.Repeat((byte)0xFF, 36)], $"userid:{ulong.MaxValue} token: error:ReadBeyondBuffer"),
+        ];
+
+        foreach ((byte[] login, string error) in cases)
+        {
+            _log.Clear();
+            MemoryListener.Peer peer = Connect(login, LoginOf(Ann));
+            Tick(125);
+
+            Assert.Equal([$"{LoginError} {error}"], _log.Errors);
+            Assert.False(peer.IsConnected);
+            Assert.Empty(peer.ToClient);
+        }
+
+        Assert.Equal(1 + cases.Length, ann.Frames.Length);
+    }
+
+    [Fact]
+    public void No_mutated_login_gets_in()
+    {
+        CreateRoom([Ann]);
+        byte[] valid = LoginOf(Ann);
+
+        Wire.Mutations(valid).Where(bytes => !bytes.AsSpan().StartsWith(valid)).Sample(
+            bytes =>
+            {
+                _log.Clear();
+                MemoryListener.Peer peer = Connect(bytes);
+                Assert.Equal(bytes.Length >= valid.Length, peer.Closing);
+                Assert.Null(_server.GetUserInfo(Ann)!.Client);
+                peer.Disconnect();
+                _listener.Poll();
+            },
+            iter: 10_000,
+            threads: 1);
+    }
+
+    [Fact]
+    public void No_log_holds_a_token()
+    {
+        string longToken = TokenOf(Ann) + "secret-tail";
+        RaceRoom room = CreateRoom([Ann]);
+        AnnounceReconnect(Ann);
+        _server.UpdateUserInfo(Ann, RoomID, "Ann", "{}", "", longToken);
+        _server.UpdateUserInfo(Cy, RoomID, "Cy", "{}", "", TokenOf(Cy));
+        Connect(LoginOf(Ann));
+        Connect(LoginOf(Cy));
+        Connect([.. LoginOf(Ann, longToken), .. _ready]);
+        Tick();
+
+        Assert.True(room.IsGameStart);
+        string log = string.Join('\n', [.. _log.Logs, .. _log.Errors]);
+        Assert.Contains($"verifyToken:{new string('*', longToken.Length)}\n", log);
+        Assert.DoesNotContain("secret", log);
+        Assert.DoesNotContain(Hex.Of(Encoding.UTF8.GetBytes("secret")), log);
+    }
+
+    [Fact]
+    public void A_second_login_takes_over_and_the_old_connection_no_longer_counts()
+    {
+        (RaceRoom room, RaceClient old, _) = StartMatch();
+        RaceClient ann = Join(Ann);
+
+        old.Steer(9);
+        old.DisconnectUdp();
+        Run(250);
+
+        Assert.Equal(2, ann.Frames.Length);
+        Assert.DoesNotContain(room.Game.Applied, cmd => cmd.cmdID == Race.SteerID);
+    }
+
+    [Theory]
+    [InlineData("{}", false, "re-added")]
+    [InlineData("{}", true, "re-added")]
+    [InlineData("", true, "reconnected")]
+    public void The_end_of_an_old_connection_leaves_the_new_one_bound(string paramString, bool endsFirst, string why)
+    {
+        (_, RaceClient old, _) = StartMatch();
+        Announce(Ann, paramString: paramString);
+        old.DisconnectUdp();
+        if (endsFirst)
+        {
+            _listener.Poll();
+        }
+
+        RaceClient ann = JoinReady(Ann);
+        Run(450);
+
+        Assert.Contains($"PeerGameRoom 7 mode:1 ignore stale udp disconnect, user 1 {why}", _log.Logs);
+        Assert.Equal(5u, ann.Frames[^1].frameStates.frame);
+    }
+
+    [Fact]
+    public async Task Sends_reach_the_connections_they_name()
+    {
+        (_, RaceClient ann, RaceClient bob) = StartMatch();
+        MemoryListener.Peer stranger = Connect();
+        static PeerGameMsg Chat(string text) => PeerGameMsg.Message(3, new PGMSG_S2C_RoomChat { message = text });
+
+        await _server.SendMessageAsync(Ann, Chat("one"));
+        await _server.SendMessageAsync(Cy, Chat("nobody"));
+        await _server.BroadcastMessageAsync([Cy, Bob, Ann], Chat("some"));
+        await _server.BroadcastMessageToAllAsync(Chat("all"));
+        _server.SendMessage(Ann, Chat(null!));
+        _server.DisconnectUser(Bob);
+        Tick();
+
+        Assert.Equal(["one", "some", "all"], ann.Got<PGMSG_S2C_RoomChat>().Select(chat => chat.message));
+        Assert.Equal(["some", "all"], bob.Got<PGMSG_S2C_RoomChat>().Select(chat => chat.message));
+        Assert.Single(stranger.ToClient);
+        Assert.Equal((true, false), (ann.Link.IsConnected, bob.Link.IsConnected));
+        Assert.Equal(
+            $"PeerGameServer SendMessage type:0 id:3 data:{typeof(PGMSG_S2C_RoomChat)} failed", _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void A_room_that_throws_even_while_destroyed_costs_that_room_only_and_queues_nothing_more()
+    {
+        RaceRoom broken = CreateRoom([Cy], roomid: 8);
+        RaceClient cy = JoinReady(Cy);
+        (_, RaceClient ann, _) = StartMatch();
+        broken.OnHook = hook => throw new InvalidOperationException(hook);
+
+        Run(250);
+
+        Assert.Equal([8u], _host.FinishedRooms);
+        Assert.Equal(3, ann.Frames.Length);
+        Assert.Equal(
+            [
+                "PeerGameServer Update roomid:8 error:_ValidatePlayersFrameData",
+                "PeerGameServer Update roomid:8 error:Destroy",
+            ],
+            _log.Errors.Where(line => !line.StartsWith("Stack trace: ")));
+
+        broken.OnHook = null;
+        uint index = broken.Game.NextCmdIndex;
+        cy.Steer(1);
+        cy.RoomChat("anyone?");
+        broken.OnUpdate();
+        Tick();
+        Assert.Equal(index + 1, broken.Game.NextCmdIndex);
+        Assert.Empty(cy.Got<PGMSG_S2C_RoomChat>());
+    }
+
+    private MemoryListener.Peer Connect(params byte[][] blocks)
+    {
+        MemoryListener.Peer peer = _listener.Accept();
+        Array.ForEach(blocks, peer.Receive);
+        return peer;
+    }
+}

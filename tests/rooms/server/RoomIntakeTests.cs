@@ -1,0 +1,236 @@
+using CsCheck;
+using Tickroom.Network;
+
+namespace Tickroom.Rooms.Tests;
+
+/// <summary>What a logged-in client can send, and that none of it costs another player a frame.</summary>
+public sealed class RoomIntakeTests : RoomTestBase
+{
+    private static readonly byte[] _chat = Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = "hello" });
+    private static readonly byte[] _steer = Wire.Command(new Steer { ObjID = (uint)Bob, Speed = 1 });
+
+    private readonly RaceRoom _room;
+    private readonly RaceClient _ann;
+    private readonly RaceClient _bob;
+
+    public RoomIntakeTests()
+    {
+        (_room, _ann, _bob) = StartMatch();
+        _room.Game.Applied.Clear();
+    }
+
+    private MemoryListener.Peer FromBob => _bob.Link.Peer;
+
+    private int Chats => _ann.Got<PGMSG_S2C_RoomChat>().Length;
+
+    [Fact]
+    public void Commands_get_their_sender_and_index_on_arrival_and_wait_for_the_step()
+    {
+        _bob.SendPeerGameCmd(Race.Cmd(new Parcel(), index: 999));
+        _bob.SendPeerGameCmd(Race.Cmd(new Spawn { ObjID = 9 }));
+        _ann.SendPeerGameCmd(Race.Cmd(new Parcel()));
+        Tick(50);
+        Assert.Empty(_room.Game.Applied);
+        Tick(50);
+
+        Assert.Equal(
+            [(Bob, 2u), (Ann, 3u)], _room.Game.Applied.Select(cmd => (cmd.cmdData.getSenderUserID(), cmd.cmdIndex)));
+        Assert.Equal(["SPeerGame _Udp_PreCheckCmd userid 2 server cmd 1 is not allowed"], _log.Errors);
+    }
+
+    [Fact]
+    public void Envelopes_are_the_same_wherever_the_stream_is_cut()
+    {
+        byte[] stream = [.. _chat, .. Wire.Command(Wire.FullParcel()), .. Hex.Parse("00 0B 01 01"), .. _steer];
+        for (int size = 1; size <= stream.Length; size++)
+        {
+            Array.ForEach([.. stream.Chunk(size)], FromBob.Receive);
+            Tick(125);
+
+            Assert.Equal(size, Chats);
+            Assert.Equivalent(
+                new IPeerGameCmdData[] { Wire.FullParcel(), new Steer { ObjID = (uint)Bob, Speed = 1 } },
+                _ann.Frames[^1].frameCmds.cmds.Select(cmd => cmd.cmdData),
+                strict: true);
+        }
+    }
+
+    [Fact]
+    public void A_command_that_could_not_go_into_a_frame_is_refused_and_the_next_one_is_taken()
+    {
+        byte[][] refused = [Wire.ParcelWithMissingItem(), Hex.Parse("05 00 00 01")];
+
+        FromBob.Receive([.. refused[0], .. refused[1], .. _steer]);
+
+        AssertAnnGetsEveryFrame();
+        Assert.Equal([Race.SteerID], _room.Game.Applied.Select(cmd => cmd.cmdID));
+        Assert.True(FromBob.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("00 63 00")]        // an unknown message
+    [InlineData("FF 00 00 00")]     // an unknown command
+    [InlineData(null)]              // a command whose end cannot be found
+    public void Garbage_costs_the_connection_and_all_that_came_with_it(string? garbage)
+    {
+        byte[] bytes = [.. _chat, .. _steer, .. garbage is null ? Wire.ParcelWithRepeatedKey() : Hex.Parse(garbage)];
+
+        FromBob.Receive(bytes);
+        FromBob.Receive(_chat);
+
+        AssertAnnGetsEveryFrame();
+        Assert.Equal((false, 0, 0), (FromBob.IsConnected, Chats, _room.Game.Applied.Count));
+        const string Prefix = "PeerGameRoom 7 uid:2 OnUserData_ParseMsg";
+        Assert.Contains($"{Prefix} decode critical error, kick user", _log.Errors);
+        Assert.Contains($"{Prefix} receiveBuffer dump (first {bytes.Length} bytes): {Hex.Of(bytes)}", _log.Logs);
+    }
+
+    [Fact]
+    public void A_client_may_leave_a_mebibyte_incomplete_but_no_more()
+    {
+        FromBob.Receive(Hex.Parse("0C 03 FF FF FF FF"));
+        FromBob.Receive(new byte[(1 << 20) - 6]);
+        Assert.False(FromBob.Closing);
+
+        FromBob.Receive(0);
+        Assert.True(FromBob.Closing);
+
+        _server.MaxReceiveBufferBytes = 100;
+        RaceClient again = Join(Bob);
+        again.RoomChat(new string('x', 100));
+        Assert.True(again.Link.Peer.Closing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_users_commands_fill_no_more_than_a_share_of_a_frame(bool savedUpInAPause)
+    {
+        if (savedUpInAPause)
+        {
+            _room.Game.PauseGame();
+        }
+
+        for (int i = 1; i <= 400; i++)
+        {
+            FromBob.Receive(_steer);
+            Tick(savedUpInAPause && i % 50 == 0 ? 125u : 0);
+        }
+
+        _ann.Steer(1);
+        _room.Game.ResumeGame();
+        AssertAnnGetsEveryFrame();
+        Assert.Equal((255 / 3) + 1, _room.Game.Applied.Count);
+
+        FromBob.Receive(_steer);
+        Tick(125);
+        Assert.Single(_ann.Frames[^1].frameCmds.cmds);
+    }
+
+    [Fact]
+    public void A_command_that_grows_beyond_the_transports_limit_when_encoded_again_is_dropped()
+    {
+        // Each byte that is not UTF-8 comes out again as three.
+        byte[] bytes = Wire.Command(new Parcel { Label = new string('x', UdpDefine.MaxMessageBytes / 3) });
+        bytes.AsSpan(10, bytes.Length - 20).Fill(0xFF);
+
+        FromBob.Receive(bytes);
+
+        AssertAnnGetsEveryFrame();
+        Assert.Empty(_room.Game.Applied);
+        Assert.Contains("drop 1 cmds", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void Commands_are_dropped_once_their_index_no_longer_fits()
+    {
+        while (_room.Game.NextCmdIndex < ushort.MaxValue - 1)
+        {
+        }
+
+        FromBob.Receive([.. _steer, .. _steer]);
+
+        AssertAnnGetsEveryFrame();
+        Assert.Equal(ushort.MaxValue, Assert.Single(_room.Game.Applied).cmdIndex);
+    }
+
+    [Fact]
+    public void A_fast_client_stays_and_a_flooding_one_goes()
+    {
+        for (int i = 0; i < 5000; i++)
+        {
+            FromBob.Receive(_chat);
+            Tick(2);
+        }
+
+        Assert.Equal((5000, true), (Chats, FromBob.IsConnected));
+
+        for (int i = 0; i < 5000; i++)
+        {
+            FromBob.Receive(_chat);
+        }
+
+        AssertAnnGetsEveryFrame();
+        Assert.InRange(Chats - 5000, 1990, 2001);
+        Assert.False(FromBob.IsConnected);
+    }
+
+    [Fact]
+    public void Whatever_a_removed_user_sent_or_sends_is_dropped()
+    {
+        FromBob.Receive([.. _chat, .. _steer]);
+        _room.DelUser(Bob);
+        FromBob.Receive([.. _chat, .. _steer]);
+        _bob.RoomUserReady();
+
+        AssertAnnGetsEveryFrame();
+        Assert.Equal((0, 0), (Chats, _room.Game.Applied.Count));
+        Assert.Equal(3u, _room.Game.NextCmdIndex);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_message_that_throws_does_not_take_the_rest_of_the_batch_with_it()
+    {
+        _room.OnHook = _ => throw new InvalidOperationException();
+        _bob.RoomUserReady();
+        _ann.RoomChat("hello");
+
+        Tick();
+
+        Assert.Equal(1, Chats);
+        Assert.StartsWith("PeerGameRoom 7 OnUpdate error: ", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void No_mutated_traffic_costs_another_player_a_frame()
+    {
+        Gen<byte[]> block = Wire.Mutations(
+            _chat, _steer, Wire.Command(Wire.FullParcel()), Wire.ParcelWithMissingItem(), Hex.Parse("00 0B 01 02"));
+
+        block.Array[1, 8].Sample(
+            blocks =>
+            {
+                _log.Clear();
+                _ann.Received.Clear();
+                MemoryListener.Peer peer = _listener.Accept();
+                Array.ForEach([LoginOf(Bob), .. blocks], peer.Receive);
+                peer.Disconnect();
+
+                // The match must not run out of time.
+                _room.StartTimeSec = (uint)_room.Game.gsTime.time;
+                Tick(125);
+
+                Assert.Equal(_room.Game.currentFrame, Assert.Single(_ann.Frames).frameStates.frame);
+                Assert.DoesNotContain(_log.Errors, line => line.Contains("Exception"));
+            },
+            iter: 3000,
+            threads: 1);
+    }
+
+    private void AssertAnnGetsEveryFrame()
+    {
+        Run(350);
+        Assert.Equal((int)_room.Game.currentFrame, _ann.Frames.DistinctBy(frame => frame.frameStates.frame).Count());
+    }
+}
