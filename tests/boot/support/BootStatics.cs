@@ -14,6 +14,7 @@ internal static class BootStatics
         Hotupdate.RemoteAddr = Hotupdate.DefaultRemoteAddr;
         Loader.CurrentLangCode = "en";
         PreloadI18n.Initialize("en", null);
+        RemoteVideoPlayer.SessionPlaybackUrl = null;
         PreloadSDKInit.ActiveSDK = null;
         PreloadSDKInit.ApiDomain = PreloadSDKInit.DefaultApiDomain;
         PreloadSDKInit.WalletDomain = PreloadSDKInit.DefaultWalletDomain;
