@@ -39,10 +39,14 @@ public struct PropertyData
     /// <summary>Written for <see cref="shaderPropertyType.Color"/>.</summary>
     public Rgba colorValue;
 
-    /// <summary>Written for <see cref="shaderPropertyType.Vector"/> and <see cref="shaderPropertyType.TexEnv"/>.</summary>
+    /// <summary>
+    /// Written for <see cref="shaderPropertyType.Vector"/> and <see cref="shaderPropertyType.TexEnv"/>.
+    /// </summary>
     public Vector4 vecValue;
 
-    /// <summary>Written for <see cref="shaderPropertyType.Float"/> and <see cref="shaderPropertyType.Range"/>.</summary>
+    /// <summary>
+    /// Written for <see cref="shaderPropertyType.Float"/> and <see cref="shaderPropertyType.Range"/>.
+    /// </summary>
     public float floatValue;
 
     public string[]? propNameList;

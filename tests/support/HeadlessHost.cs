@@ -80,7 +80,9 @@ public sealed class HeadlessHost : IDisposable
         return painter.Calls;
     }
 
-    /// <summary>Clicks the node's centre with the pointer, so whatever covers it gets the click. Takes a frame.</summary>
+    /// <summary>
+    /// Clicks the node's centre with the pointer, so whatever covers it gets the click. Takes a frame.
+    /// </summary>
     public void Click(Node node)
     {
         Engine.Input.ReportPointer(node.ScreenBounds.Center, down: true);

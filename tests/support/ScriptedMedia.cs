@@ -11,7 +11,9 @@ public sealed class ScriptedMedia : IMediaBackend
 {
     public VideoInfo Mp4Info { get; set; } = new(1280, 720, Length: 2, FrameRate: 30, SoundTracks: 1);
 
-    /// <summary>While set, no frame is decoded: players do not finish preparing, and playing ones stand still.</summary>
+    /// <summary>
+    /// While set, no frame is decoded: players do not finish preparing, and playing ones stand still.
+    /// </summary>
     public bool Stalled { get; set; }
 
     /// <summary>Every stream opened so far.</summary>

@@ -37,7 +37,9 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>The screen now. It may hold parts of two successive frames.</summary>
     public Screenshot Capture() => new(File.ReadAllBytes(_folder["Xvfb_screen0"]));
 
-    /// <summary>The first screenshot that meets the condition. On giving up, the last one is saved for a look.</summary>
+    /// <summary>
+    /// The first screenshot that meets the condition. On giving up, the last one is saved for a look.
+    /// </summary>
     public Screenshot WaitFor(
         Func<Screenshot, bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "")
     {

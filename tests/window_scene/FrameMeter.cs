@@ -3,7 +3,9 @@ using Tickroom.Engine;
 
 namespace Tickroom.WindowScene;
 
-/// <summary>Changes its label in every frame, and logs the frame rate and the memory in use every ten seconds.</summary>
+/// <summary>
+/// Changes its label in every frame, and logs the frame rate and the memory in use every ten seconds.
+/// </summary>
 internal sealed class FrameMeter : Component
 {
     private readonly Stopwatch _period = new();

@@ -5,7 +5,9 @@ using Tickroom.RenderUtility;
 
 namespace Tickroom.WindowScene;
 
-/// <summary>One of everything that the window draws, over a looping video, on a canvas of twice the window's size.</summary>
+/// <summary>
+/// One of everything that the window draws, over a looping video, on a canvas of twice the window's size.
+/// </summary>
 internal static class Showcase
 {
     private static readonly Rgba Slate = Rgba.Hex(0x202838);
@@ -23,7 +25,9 @@ internal static class Showcase
         AddControls(board);
     }
 
-    /// <summary>On the screen a cell is 150 pixels square, with its centre at (100, 100) + 200 a column and row.</summary>
+    /// <summary>
+    /// On the screen a cell is 150 pixels square, with its centre at (100, 100) + 200 a column and row.
+    /// </summary>
     private static Node Cell(Node board, int column, int row)
     {
         Node cell = board.AddChild("Cell").Anchored(0, 0).At(200 + (400 * column), 200 + (400 * row)).Sized(300, 300);

@@ -39,7 +39,9 @@ internal sealed class GpuProgram : IDisposable
 
     private GpuProgram(string paint) => _shader = Raylib.LoadShaderFromMemory(null, Prelude + paint);
 
-    /// <summary>For plain rectangles, which often cover the screen: a software renderer feels every operation.</summary>
+    /// <summary>
+    /// For plain rectangles, which often cover the screen: a software renderer feels every operation.
+    /// </summary>
     public static GpuProgram ForFlatColor() => new("vec4 paint() { return fill; }");
 
     public static GpuProgram ForTextures() => new("vec4 paint() { return tintedTexel(); }");

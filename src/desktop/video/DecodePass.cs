@@ -24,7 +24,9 @@ internal sealed class VideoFrame
     public int SampleCount { get; set; }
 }
 
-/// <summary>One run through a file, from some frame to its end: an ffmpeg for the pictures and one for each track.</summary>
+/// <summary>
+/// One run through a file, from some frame to its end: an ffmpeg for the pictures and one for each track.
+/// </summary>
 internal sealed class DecodePass : IDisposable
 {
     private readonly List<MediaTool> _tools = [];

@@ -41,7 +41,9 @@ internal sealed class MediaTool : IDisposable
 
     public Stream Output { get; }
 
-    /// <summary>Reads until the buffer is full. At the end of the output it clears the rest and returns false.</summary>
+    /// <summary>
+    /// Reads until the buffer is full. At the end of the output it clears the rest and returns false.
+    /// </summary>
     public bool Fill(Span<byte> buffer)
     {
         int read = Output.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);

@@ -26,7 +26,9 @@ public sealed class SkeletonPlayer : Visual
     /// <summary>Seconds into the animation.</summary>
     public float Time { get; private set; }
 
-    /// <summary>Starts an animation from its beginning. One that the skeleton lacks is logged and changes nothing.</summary>
+    /// <summary>
+    /// Starts an animation from its beginning. One that the skeleton lacks is logged and changes nothing.
+    /// </summary>
     public void Play(string animation, bool loop = true)
     {
         if (Skeleton?.DurationOf(animation) is null)

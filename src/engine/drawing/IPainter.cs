@@ -9,7 +9,9 @@ namespace Tickroom.Engine;
 /// <param name="Clip">Screen pixels; nothing is drawn outside.</param>
 public readonly record struct Brush(Drawable Source, Box Bounds, Matrix3x2 Transform, Rgba Color, Look Look, Box Clip)
 {
-    /// <summary>What the surroundings lay over it: this applies to an outline and a shadow, its own colour not.</summary>
+    /// <summary>
+    /// What the surroundings lay over it: this applies to an outline and a shadow, its own colour not.
+    /// </summary>
     public Rgba Ambient { get; init; }
 }
 

@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Tickroom.Engine;
 
-/// <summary>Pixels to draw from. The host uploads a texture when it is drawn and lets go when it no longer is.</summary>
+/// <summary>
+/// Pixels to draw from. The host uploads a texture when it is drawn and lets go when it no longer is.
+/// </summary>
 public abstract class Texture
 {
     private protected Texture(int width, int height)

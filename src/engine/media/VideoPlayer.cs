@@ -27,7 +27,9 @@ public sealed class VideoPlayer : Component
     /// <summary>The video cannot be played, for the given reason. The player has stopped.</summary>
     public event Action<VideoPlayer, string>? Failed;
 
-    /// <summary>The source as a path, with or without "file://" before it. A new one replaces the clip and stops.</summary>
+    /// <summary>
+    /// The source as a path, with or without "file://" before it. A new one replaces the clip and stops.
+    /// </summary>
     public string? Url
     {
         get;
@@ -88,7 +90,9 @@ public sealed class VideoPlayer : Component
         set => Frame = (long)Math.Floor((value * FrameRate) + 1e-6);
     }
 
-    /// <summary>The number of the current frame, -1 until prepared. Setting it seeks, if the player is prepared.</summary>
+    /// <summary>
+    /// The number of the current frame, -1 until prepared. Setting it seeks, if the player is prepared.
+    /// </summary>
     public long Frame
     {
         get => _info is null ? -1 : _frame;

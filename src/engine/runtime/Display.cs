@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Tickroom.Engine;
 
-/// <summary>The surface that the host draws on, in pixels from its top left corner. The host keeps it current.</summary>
+/// <summary>
+/// The surface that the host draws on, in pixels from its top left corner. The host keeps it current.
+/// </summary>
 public sealed class Display
 {
     private Box? _safeArea;

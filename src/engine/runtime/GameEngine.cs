@@ -89,7 +89,9 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>From any thread: runs the work on the main thread before the next frame's callbacks.</summary>
     public void Post(Action work) => _mainThread.Post(work);
 
-    /// <summary>For the host, between frames: runs the work now, so that its awaits resume on the main thread.</summary>
+    /// <summary>
+    /// For the host, between frames: runs the work now, so that its awaits resume on the main thread.
+    /// </summary>
     public void Invoke(Action work)
     {
         using var scope = _mainThread.Enter();

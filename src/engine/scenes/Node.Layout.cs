@@ -51,7 +51,9 @@ public sealed partial class Node
     public Vector2 FromScreen(Vector2 pixel) =>
         Matrix3x2.Invert(Transform, out Matrix3x2 inverse) ? Vector2.Transform(pixel, inverse) : default;
 
-    /// <summary>Puts both anchors and the pivot at one fraction: (1, 0) keeps the node in the top right corner.</summary>
+    /// <summary>
+    /// Puts both anchors and the pivot at one fraction: (1, 0) keeps the node in the top right corner.
+    /// </summary>
     public Node Anchored(float x, float y)
     {
         AnchorMin = AnchorMax = Pivot = new Vector2(x, y);

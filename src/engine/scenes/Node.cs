@@ -110,7 +110,9 @@ public sealed partial class Node
     public Node? Find(string path) =>
         path.Split('/').Aggregate((Node?)this, (node, name) => node?._children.Find(child => child.Name == name));
 
-    /// <summary>Attaches a component. On a node that is active in the open scene, it wakes before this returns.</summary>
+    /// <summary>
+    /// Attaches a component. On a node that is active in the open scene, it wakes before this returns.
+    /// </summary>
     public T Add<T>(T component)
         where T : Component
     {

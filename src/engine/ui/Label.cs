@@ -11,7 +11,9 @@ public enum Align
 /// <summary>Everything but the text and its colours that decides how a label is set.</summary>
 public readonly record struct TextStyle(Typeface Font, float Size, bool Bold, bool Wrap, Align AlignX, Align AlignY);
 
-/// <summary>Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow.</summary>
+/// <summary>
+/// Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow.
+/// </summary>
 public sealed class Label : Visual
 {
     public Label()

@@ -1,6 +1,8 @@
 namespace Tickroom.Engine;
 
-/// <summary>Shows a part of a raw texture, such as a video's, over its node's rectangle; without one, nothing.</summary>
+/// <summary>
+/// Shows a part of a raw texture, such as a video's, over its node's rectangle; without one, nothing.
+/// </summary>
 public sealed class TexturePane : Visual
 {
     public Texture? Texture { get; set; }

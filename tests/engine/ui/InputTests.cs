@@ -37,7 +37,7 @@ public sealed class InputTests : UiTest
     [Theory]
     [InlineData("cover", 0)]
     [InlineData("cover that is no target", 2)]
-    [InlineData("cover in a group that lets through", 2)]
+    [InlineData("cover in a see-through group", 2)]
     [InlineData("label over it", 2)]
     [InlineData("not interactable", 0)]
     [InlineData("group not interactable", 0)]
@@ -50,7 +50,7 @@ public sealed class InputTests : UiTest
         {
             "cover" => cover.Add<Panel>(),
             "cover that is no target" => cover.Add(new Panel { PointerTarget = false }),
-            "cover in a group that lets through" => cover.Add<Panel>().Node.Add(new FadeGroup { BlocksPointer = false }),
+            "cover in a see-through group" => cover.Add<Panel>().Node.Add(new FadeGroup { BlocksPointer = false }),
             "label over it" => cover.Add(new Label("text")),
             "not interactable" => _button.Interactable = false,
             "group not interactable" => _dialog.Add(new FadeGroup { Interactable = false }),
