@@ -22,7 +22,7 @@ internal sealed record ModuleSet(string Versions, Dictionary<string, byte[]> Fil
 
     public string Key => Md5(Encoding.UTF8.GetBytes(List));
 
-    public static byte[] Game(string version, string type = EntryType, string method = "InitInstance") =>
+    public static byte[] MainModule(string version, string type = EntryType, string method = "InitInstance") =>
         ModuleImage.Program(type, method, version, uses: "Rules", then: ((Delegate)FakeGame.Start).Method);
 
     public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
@@ -64,7 +64,7 @@ internal sealed record ModuleSet(string Versions, Dictionary<string, byte[]> Fil
 
     private static ModuleSet Release(int number) => new(
         $"game {number}+rules {number}",
-        new() { [Main] = Game($"game {number}"), [Dependency] = ModuleImage.Library("Rules", $"rules {number}") });
+        new() { [Main] = MainModule($"game {number}"), [Dependency] = ModuleImage.Library("Rules", $"rules {number}") });
 }
 
 /// <summary>What the entry of an emitted game module returns.</summary>

@@ -44,9 +44,9 @@ public sealed class ModuleLoadTests : IDisposable
             "not a module" => One.With(Main, [1, 2, 3]),
             "no dependency" => One.Without(Dependency),
             "bad dependency" => One.With(Dependency, [1, 2, 3]),
-            "no entry type" => One.With(Main, Game("", type: "Other")),
-            "no entry method" => One.With(Main, Game("", method: "Other")),
-            _ => One.With(Main, Game(fault)),
+            "no entry type" => One.With(Main, MainModule("", type: "Other")),
+            "no entry method" => One.With(Main, MainModule("", method: "Other")),
+            _ => One.With(Main, MainModule(fault)),
         };
         set.With(Metadata, [0]).PublishOn(_rig.Server);
 

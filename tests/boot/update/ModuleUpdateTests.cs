@@ -85,7 +85,7 @@ public sealed class ModuleUpdateTests : IDisposable
             "cut" => new() { StopAfter = 100 },
             "corrupt" => new() { Body = Two.Zip()[..^30] },
             "lacks a file" => new() { Body = Two.Without(Main).Zip() },
-            "holds other code" => new() { Body = Two.With(Main, Game("evil 2")).Zip() },
+            "holds other code" => new() { Body = Two.With(Main, MainModule("evil 2")).Zip() },
             _ => new() { Body = Two.With(Main, [.. Two.Files[Main], 0]).Zip() },
         });
 

@@ -27,6 +27,9 @@ public sealed class PackedSampleTests
         Assert.Empty(rig.Host.Errors);
         Assert.Equal(withZip, rig.Log.Any(line => line.StartsWith("Unzipped App Data file: ")));
         Assert.Contains("GameMain SDK initialized: SDKNativeBridge", rig.Log);
+        Assert.Equal(
+            ["Tickroom.Sample.Rules", "Tickroom.Sample.Client"],
+            rig.Host.Engine.Modules.Loaded.Select(module => module.GetName().Name));
         Assert.Equal("正在載入主場景...", rig.Status);
         Assert.True(RemoteVideoBridge.HasLivePlayback);
         Assert.NotNull(rig.Host.Engine.Content.LoadSprite("title"));
