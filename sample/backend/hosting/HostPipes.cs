@@ -6,7 +6,7 @@ using Tickroom.Game;
 namespace Tickroom.Sample.Backend;
 
 /// <summary>The host's ends of the two pipes to one game server. Only this user can open the other ends.</summary>
-internal sealed class HostPipes : IDisposable
+public sealed class HostPipes : IDisposable
 {
     private const uint OwnerOnly = (uint)(UnixFileMode.UserRead | UnixFileMode.UserWrite);
 

@@ -1,0 +1,100 @@
+using System.Net.Sockets;
+using Tickroom.Network;
+using Tickroom.Sample.Backend;
+using Tickroom.Sample.Rules;
+
+namespace Tickroom.Sample.Tests;
+
+/// <summary>The lobby, the host and a game-server process, over real sockets and pipes.</summary>
+public sealed class BackendTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private readonly StringWriter _serverLog = new();
+    private readonly List<ZoneClient> _clients = [];
+
+    public void Dispose()
+    {
+        _clients.ForEach(client => client.Dispose());
+        _log.Dispose();
+    }
+
+    [Fact]
+    public async Task Two_who_ask_at_once_share_a_room_that_bots_fill_and_can_play_again()
+    {
+        await using SampleBackend backend = await StartBackend(
+            new LobbyOptions { RoomSize = 4, MatchSeconds = 1, FillAfter = TimeSpan.FromSeconds(2) });
+        ZoneClient ann = LogIn(backend, "Ann");
+        ZoneClient nameless = LogIn(backend, "\n");
+
+        foreach (uint roomID in (uint[])[1, 2])
+        {
+            _clients.ForEach(client => client.FindMatch());
+            PumpUntil(() => _clients.All(client => client.Phase == ZonePhase.Finished));
+
+            Assert.All(_clients, client => Assert.Equal(roomID, client.Game!.gameID));
+            Assert.Equal(4, ann.Game!.Arena.Discs.Count);
+        }
+
+        Assert.Equal("Ann", nameless.NameOf(ann.SelfUserID));
+        Assert.Equal($"Guest {nameless.SelfUserID}", ann.NameOf(nameless.SelfUserID));
+        Assert.NotEqual(ann.SessionKey, nameless.SessionKey);
+        Assert.DoesNotContain(ann.SessionKey, string.Concat([_serverLog, .. _log.Logs, .. _log.Errors]));
+    }
+
+    [Fact]
+    public async Task A_player_can_stop_waiting_and_hears_when_the_lobby_goes()
+    {
+        await using SampleBackend backend = await StartBackend(new LobbyOptions { FillAfter = TimeSpan.FromHours(1) });
+        ZoneClient ann = LogIn(backend, "Ann");
+
+        ann.FindMatch();
+        PumpUntil(() => ann.Waiting == 1);
+        ann.CancelMatch();
+        PumpUntil(() => ann.Phase == ZonePhase.Idle);
+
+        await backend.DisposeAsync();
+        PumpUntil(() => ann.Failure == ZoneFailure.LobbyLost);
+        Assert.Equal(0, backend.Host.Process.ExitCode);
+
+        _clients.Add(new ZoneClient("127.0.0.1", backend.Lobby.Port));
+        PumpUntil(() => _clients[^1].Failure == ZoneFailure.LobbyUnreachable);
+    }
+
+    [Theory]
+    [InlineData("02 00 03 00 04 00 00 00 01 00 00 18", "a key the lobby never gave")]
+    [InlineData("04 00 00 01 2C", "")] // a ping before the handshake
+    [InlineData("7E", "")]
+    public async Task The_lobby_hangs_up_on_a_stranger(string header, string key)
+    {
+        await using SampleBackend backend = await StartBackend(new LobbyOptions { RoomSize = 1 });
+        using var stranger = new TcpClient("127.0.0.1", backend.Lobby.Port);
+
+        stranger.GetStream().Write([.. Hex.Parse(header), .. key.Take(Packet.SessionKeyLength).Select(c => (byte)c)]);
+
+        Assert.Equal(0, await stranger.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(Wait.Deadline));
+    }
+
+    private Task<SampleBackend> StartBackend(LobbyOptions options) =>
+        SampleBackend.StartAsync(options, TextWriter.Synchronized(_serverLog));
+
+    private ZoneClient LogIn(SampleBackend backend, string name)
+    {
+        var client = new ZoneClient("127.0.0.1", backend.Lobby.Port, name);
+        _clients.Add(client);
+        PumpUntil(() => client.Phase == ZonePhase.Idle);
+        return client;
+    }
+
+    private void PumpUntil(Func<bool> condition)
+    {
+        using var limit = new CancellationTokenSource(Wait.Deadline);
+        BotLoop.RunAsync(Frame, limit.Token).Wait();
+        Assert.True(condition(), string.Join(", ", _clients.Select(client => $"{client.Phase} {client.Failure}")));
+
+        bool Frame(uint deltaTimeMS)
+        {
+            _clients.ForEach(client => client.Update(deltaTimeMS));
+            return !condition();
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using Tickroom.Core;
+using Tickroom.Network;
+using Tickroom.Rooms;
+using Tickroom.Sample.Rules;
+using Tickroom.Sample.Server;
+
+namespace Tickroom.Sample.Tests;
+
+/// <summary>The sample's room and its clients' games, on one thread and a fake clock.</summary>
+public sealed class ZoneRulesTests : IDisposable
+{
+    private const uint RoomID = 5;
+    private const uint TickMS = 20;
+    private const string Token = "0123456789abcdefghijklmn";
+
+    private readonly FakeClock _clock = new();
+    private readonly LogCapture _log = new();
+    private readonly MemoryListener _listener = new();
+    private readonly ZoneServer _server = new();
+    private readonly List<Player> _players = [];
+
+    public ZoneRulesTests() => _server.Init(_listener);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _clock.Dispose();
+    }
+
+    [Theory]
+    [InlineData("", ZoneRules.DefaultSeconds)]
+    [InlineData("{}", ZoneRules.DefaultSeconds)]
+    [InlineData("{\"seconds\":", ZoneRules.DefaultSeconds)]
+    [InlineData("{\"seconds\":12}", 12)]
+    [InlineData("{\"seconds\":-3}", 1)]
+    [InlineData("{\"seconds\":86400}", ZoneRules.MaxSeconds)]
+    public void The_host_sets_the_length_of_a_match(string paramString, int seconds) =>
+        Assert.Equal(seconds, MatchSettings.Parse(paramString).seconds);
+
+    [Fact]
+    public void A_disc_scores_only_in_the_zone_and_the_wait_for_the_start_is_not_played()
+    {
+        Player[] players = Start(count: 2, seconds: 4, waitMS: 20_000);
+        players[0].Steer(1, 0);
+        Run(800);
+        players[0].Steer(0, 0);
+        Run(4000);
+
+        ZoneClientGame game = players[1].Game;
+        Assert.True(game.IsOver);
+        Assert.Equal(40u, game.FramesPlayed);
+        Assert.InRange(game.Arena.DiscOf(1)!.State.Score, 29, 33);
+        Assert.Equal(0, game.Arena.DiscOf(2)!.State.Score);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Nobody_steers_the_disc_of_another()
+    {
+        Player[] players = Start(count: 2);
+        Vector2 start = players[1].Disc.State.Position;
+
+        players[0].Steer(1, 1, discID: players[1].Disc.objID);
+        Run(500);
+
+        Assert.Equal(start, players[1].Disc.State.Position);
+    }
+
+    [Fact]
+    public void The_longest_match_of_players_who_flood_extreme_commands_fits_every_width()
+    {
+        Player[] players = Start(ZoneRules.MaxPlayers, ZoneRules.MaxSeconds);
+        for (int step = 0; step <= ZoneRules.MaxSeconds * 10 && !players[0].Game.IsOver; step++)
+        {
+            // Everyone rams the same corner, and then the opposite one.
+            sbyte extreme = step / 80 % 2 == 0 ? sbyte.MinValue : sbyte.MaxValue;
+            foreach (Player player in Enumerable.Repeat(players, ZoneRules.CommandsPerFrame + 1).SelectMany(p => p))
+            {
+                player.Send(new Steering { X = extreme, Y = extreme }, player.Disc.objID);
+            }
+
+            Tick(100);
+        }
+
+        Assert.Empty(_log.Errors);
+        Assert.All(players, player => Assert.True(player.Game.IsOver));
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_the_world_as_it_is_with_those_who_are_away_and_without_those_who_left()
+    {
+        Player[] players = Start(count: 3, seconds: 3);
+        Array.ForEach(players, player => player.Steer(1, 0.3f));
+        Run(600);
+        players[1].RoomUserLeave();
+        _server.DelUser(3);
+        Run(300);
+
+        Player late = Join(4);
+        Run(500);
+        late.Steer(0, 1);
+        Run(3000);
+
+        Assert.Equal(
+            [(1ul, false), (3ul, true), (4ul, false)], late.Game.Arena.Discs.Select(d => (d.UserID, d.IsAway)));
+        Assert.Equal(1, late.Disc.Seat);
+        Assert.Equal(players[0].Results, late.Results);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Prediction_carries_a_disc_through_a_stall_exactly_as_the_server_does()
+    {
+        Player[] players = Start(count: 2, seconds: 3);
+        players[0].Steer(1, 0);
+        Run(400);
+
+        players[1].Link.Stalled = true;
+        Run(500);
+        Assert.True(players[1].Game.currentFrame < players[0].Game.currentFrame);
+        Assert.Equal(players[0].Disc.State.Position, players[1].Game.Arena.DiscOf(1)!.State.Position);
+
+        players[0].Steer(0, -1);
+        Run(1000);
+        Assert.True(players[1].Game.IsStalled);
+
+        players[1].Link.Stalled = false;
+        Run(1500);
+        Assert.Equal(30u, players[1].Game.FramesPlayed);
+        Assert.Equal(players[0].Results, players[1].Results);
+    }
+
+    [Fact]
+    public void A_recent_frame_can_be_asked_for_again_and_an_old_one_cannot()
+    {
+        Player player = Start(count: 1)[0];
+        Run(3000);
+        player.Frames.Clear();
+
+        foreach (uint frame in (uint[])[2, 25])
+        {
+            var request = new PGMSG_C2S_RequestFrame { frame = frame };
+            player.SendPGMessage(new PeerGameMsg { msgID = PeerGameMsgID.C2S_RequestFrame, data = request });
+        }
+
+        Tick(0);
+        Assert.Equal([25u], player.Frames);
+    }
+
+    [Fact]
+    public void The_server_forgets_a_player_who_never_came_back()
+    {
+        Start(count: 1, seconds: 1);
+        _server.DelUser(1);
+        Run(5000);
+
+        Assert.Null(_server.GetGameRoom(RoomID));
+        Assert.Null(_server.GetUserInfo(1));
+    }
+
+    private Player[] Start(int count, int seconds = 30, uint waitMS = 0)
+    {
+        ulong[] users = [.. Enumerable.Range(1, count).Select(id => (ulong)id)];
+        _server.CreateGame(RoomID, ZoneRules.GameMode, users, $$"""{"seconds":{{seconds}}}""");
+        Tick(waitMS);
+        Player[] players = [.. users.Select(Join)];
+        Run(100);
+        return players;
+    }
+
+    private Player Join(ulong userID)
+    {
+        _server.AddUser(userID, RoomID, $"user{userID}", "{}", "", Token, null);
+        var player = new Player(new MemoryConnection(_listener), userID);
+        _players.Add(player);
+        player.ConnectUdp("", 0);
+        player.RoomUserReady();
+        Tick(0);
+        return player;
+    }
+
+    private void Run(int milliseconds)
+    {
+        for (int passed = 0; passed < milliseconds; passed += (int)TickMS)
+        {
+            Tick(TickMS);
+        }
+    }
+
+    private void Tick(uint milliseconds)
+    {
+        // A hair more, so that the room's 32-bit clock never rounds a frame's interval down.
+        _clock.AdvanceMs(milliseconds * 1.0001);
+        _listener.Poll();
+        _server.Update();
+        foreach (Player player in _players)
+        {
+            player.udpConnecter.Polling();
+            player.Update(milliseconds);
+        }
+    }
+
+    private sealed class Player : PeerGameClient
+    {
+        public Player(MemoryConnection link, ulong userID)
+            : base(link)
+        {
+            Init("lobby.invalid", 1);
+            userInfo = new MSG_UserSessionData { UserID = userID, SessionKey = Token };
+            evtOnRoomStart += start => _game = new ZoneClientGame(start);
+        }
+
+        public MemoryConnection Link => (MemoryConnection)udpConnecter;
+
+        public ZoneClientGame Game => (ZoneClientGame)_game!;
+
+        public Disc Disc => Game.Arena.DiscOf(SelfUserID)!;
+
+        public PlayerResult[] Results => [.. Game.Arena.Discs.Select(PlayerResult.Of)];
+
+        public List<uint> Frames { get; } = [];
+
+        public void Steer(float x, float y, uint? discID = null) =>
+            Send(Steering.Towards(new Vector2(x, y)), discID ?? Disc.objID);
+
+        public void Send(Steering steering, uint discID) => SendPeerGameCmd(
+            new PeerGameCmd { cmdID = SteerCmd.ID, cmdData = new SteerCmd { DiscID = discID, Steering = steering } });
+
+        protected override void _ProcessMsg(PeerGameMsg msg)
+        {
+            if (msg.data is PGMSG_S2C_FrameDatas frame)
+            {
+                Frames.Add(frame.frameStates.frame);
+            }
+
+            base._ProcessMsg(msg);
+        }
+    }
+}
