@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tickroom.Core;
 
 /// <summary>A point or direction in the plane. <c>==</c> is approximate; <c>Equals</c> is exact.</summary>
@@ -34,10 +36,13 @@ public struct Vector2(float x, float y) : IEquatable<Vector2>
 
     public static Vector2 down => new(0f, -1f);
 
+    [JsonIgnore]
     public readonly float magnitude => Mathf.Sqrt(sqrMagnitude);
 
+    [JsonIgnore]
     public readonly float sqrMagnitude => Dot(this, this);
 
+    [JsonIgnore]
     public readonly Vector2 normalized => Normalize(this);
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);

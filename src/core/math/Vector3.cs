@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tickroom.Core;
 
 /// <summary>A point or direction in space. <c>==</c> is approximate; <c>Equals</c> is exact.</summary>
@@ -19,10 +21,13 @@ public struct Vector3(float x, float y, float z) : IEquatable<Vector3>
 
     public static Vector3 right => new(1f, 0f, 0f);
 
+    [JsonIgnore]
     public readonly float magnitude => Mathf.Sqrt(sqrMagnitude);
 
+    [JsonIgnore]
     public readonly float sqrMagnitude => Dot(this, this);
 
+    [JsonIgnore]
     public readonly Vector3 normalized => Normalize(this);
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);

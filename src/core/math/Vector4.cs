@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tickroom.Core;
 
 /// <summary>Four components. Unlike the shorter vectors, it compares exactly.</summary>
@@ -12,8 +14,10 @@ public struct Vector4(float x, float y, float z, float w) : IEquatable<Vector4>
 
     public static Vector4 one => new(1f, 1f, 1f, 1f);
 
+    [JsonIgnore]
     public readonly float magnitude => Mathf.Sqrt(Dot(this, this));
 
+    [JsonIgnore]
     public readonly Vector4 normalized => magnitude is > 0f and var length ? this / length : zero;
 
     public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);

@@ -22,6 +22,15 @@ public class JsonUtilTests
     public void Malformed_text_is_the_callers_to_handle() =>
         Assert.ThrowsAny<JsonException>(() => JsonUtil.FromJson<User>("{level"));
 
+    [Fact]
+    public void The_math_types_can_be_written_and_read_back()
+    {
+        var pose = (new Vector2(1, 2), new Vector3(3, 4, 5), new Vector4(6, 7, 8, 9), new Rect(10, 0, -10, 0.1f));
+
+        Assert.Equal("""{"x":1,"y":2}""", JsonUtil.ToJson(pose.Item1));
+        Assert.Equal(pose, JsonUtil.FromJson<(Vector2, Vector3, Vector4, Rect)>(JsonUtil.ToJson(pose)));
+    }
+
     public class User
     {
         public int level;
