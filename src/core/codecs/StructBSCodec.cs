@@ -8,7 +8,8 @@ namespace Tickroom.Core;
 /// </summary>
 /// <remarks>
 /// In every operation <c>bitsTag</c> and <c>bitsKeyTag</c> are the widths that those attributes would give the value;
-/// a whole record takes 0 for both.
+/// a whole record takes 0 for both. Every record type that a decode can reach needs a parameterless constructor:
+/// meeting one without it throws <see cref="MissingMethodException"/>, also where a status is asked for.
 /// </remarks>
 public static partial class StructBSCodec
 {
@@ -30,7 +31,7 @@ public static partial class StructBSCodec
         return FieldCodec.For(type).ReadObject(ref reader, new Widths(bitsTag, bitsKeyTag), target: null);
     }
 
-    /// <summary>Reads a new value from a peer's input, and tells how that went. No input makes it throw.</summary>
+    /// <summary>Reads a new value from a peer's input, and reports bad input instead of throwing.</summary>
     public static object? DecodeField(
         BitStream bs, Type type, uint bitsTag, uint bitsKeyTag, out DecodeStatus status) =>
         DecodeReporting(bs, type, new Widths(bitsTag, bitsKeyTag), target: null, out status);
@@ -46,7 +47,7 @@ public static partial class StructBSCodec
         return FieldCodec.ReadInto(ref reader, new Widths(bitsTag, bitsKeyTag), value);
     }
 
-    /// <summary>Reads a peer's input into a value, and tells how that went. No input makes it throw.</summary>
+    /// <summary>Reads a peer's input into a value, and reports bad input instead of throwing.</summary>
     public static object? DecodeFieldToValue(
         BitStream bs, object? value, uint bitsTag, uint bitsKeyTag, out DecodeStatus status) =>
         DecodeReporting(bs, type: null, new Widths(bitsTag, bitsKeyTag), value, out status);

@@ -4,7 +4,7 @@ namespace Tickroom.Core;
 
 /// <summary>
 /// Writes the public fields of a record onto a <see cref="ByteStream"/> at their natural widths, and reads them back.
-/// It needs no attributes and no registration. Safe on any thread.
+/// It needs no attributes and no registration, only a parameterless constructor on each record. Safe on any thread.
 /// </summary>
 public static partial class StructByteStreamCodec
 {
@@ -40,7 +40,7 @@ public static partial class StructByteStreamCodec
     /// <exception cref="InvalidDataException">A collection cannot take an entry, such as a repeated key.</exception>
     public static object? DecodeField(ByteStream bs, Type type) => new Decoder(bs).Read(type);
 
-    /// <summary>Reads a new value from a peer's input, and tells how that went. No input makes it throw.</summary>
+    /// <summary>Reads a new value from a peer's input, and reports bad input instead of throwing.</summary>
     public static object? DecodeField(ByteStream bs, Type type, out DecodeStatus status)
     {
         var decoder = new Decoder(bs);
