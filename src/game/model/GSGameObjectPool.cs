@@ -9,10 +9,11 @@ public class GSGameObjectPool<T>(uint maxFreeObjCount, GSGame game, uint objType
 {
     private readonly FreeQueue<T> _freeQueue = new(maxFreeObjCount);
 
-    /// <summary>
-    /// The object freed longest ago, or else what <see cref="GSGame.CreateGameObject"/> gives. A freed object is never
-    /// given an ID that is in use: it stays in the pool, and the result is null.
-    /// </summary>
+    /// <summary>The object freed longest ago, or else what <see cref="GSGame.CreateGameObject"/> gives.</summary>
+    /// <remarks>
+    /// An ID that is in use is logged, and its live object is never replaced. A freed object then stays in the pool
+    /// and the result is null. With none to reuse the result is the game's: the live object itself, not a new one.
+    /// </remarks>
     public T? newObject() => _freeQueue.IsEmpty
         ? game.CreateGameObject(objType) as T
         : Reuse(game.AllocObjID(objType), nameof(GSGame.CreateGameObject));

@@ -60,6 +60,9 @@ public sealed class GameObjectPoolTests : IDisposable
         Assert.Same(live, _game.GetGameObject(2));
         Assert.True(freed.isFreed);
         Assert.Same(freed, _pool.newObject());
+
+        // With nothing left to reuse, the pool answers as the game does.
+        Assert.Same(live, _pool.newObjectByID(2));
     }
 
     [Fact]
