@@ -19,7 +19,10 @@ usage: ./run.sh [command]
                                   write into DIR the update tree to be served at URL
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all
-  bench codec|rooms               the benchmarks
+  bench codec                     the record codec against its peers
+  bench rooms [--players N] [--seconds S]
+                                  one game server under load, against the bare transport
+  bench rooms --matches N         what a game server keeps of many short matches
 USAGE
 }
 

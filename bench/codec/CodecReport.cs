@@ -33,22 +33,13 @@ internal static class CodecReport
             Console.WriteLine($"{row.Name,-30}{row.Size,8}{row.Encode.Micros,12:F2}{row.Decode.Micros,12:F2}");
         }
 
-        (string What, double Value, double Limit)[] targets =
-        [
-            ("encode / hand-written", ours.Encode.Micros / byHand.Encode.Micros, 1.3),
-            ("decode / hand-written", ours.Decode.Micros / byHand.Decode.Micros, 1.3),
-            ("encode + decode / MessagePack", ours.Micros / messagePack.Micros, 1.25),
-            ("encode + decode / protobuf-net", ours.Micros / protobuf.Micros, 1),
-            ("bytes allocated by encode", ours.Encode.Allocated, 0),
-            ("by decode, beyond its result", ours.Decode.Allocated - byHand.Decode.Allocated, 0),
-        ];
-        Console.WriteLine();
-        foreach ((string what, double value, double limit) in targets)
-        {
-            Console.WriteLine($"{what,-30}{value,8:0.##}   at most {limit,-6}{(value <= limit ? "ok" : "MISSED")}");
-        }
-
-        return targets.All(target => target.Value <= target.Limit) ? 0 : 1;
+        return Target.Judge(
+            new("encode / hand-written", ours.Encode.Micros / byHand.Encode.Micros, 1.3),
+            new("decode / hand-written", ours.Decode.Micros / byHand.Decode.Micros, 1.3),
+            new("encode + decode / MessagePack", ours.Micros / messagePack.Micros, 1.25),
+            new("encode + decode / protobuf-net", ours.Micros / protobuf.Micros, 1),
+            new("bytes allocated by encode", ours.Encode.Allocated, 0),
+            new("by decode, beyond its result", ours.Decode.Allocated - byHand.Decode.Allocated, 0));
     }
 
     // Many short iterations, so that even on a busy machine some run undisturbed.

@@ -11,9 +11,6 @@ namespace Tickroom.Network;
 /// </summary>
 public partial class UdpListener : INetListener
 {
-    // Thousands of peers each have a packet in flight; the library's default keeps 1,000 and allocates the rest anew.
-    private const int PacketPoolSize = 16384;
-
     private readonly UdpManager _server;
     private readonly UdpPollThread _pollThread;
     private volatile bool _disposed;
@@ -29,7 +26,7 @@ public partial class UdpListener : INetListener
         }
 
         _pollThread = new UdpPollThread(nameof(UdpListener), Poll);
-        _server = new UdpManager(QueueLibraryEvents()) { UnsyncedEvents = true, PacketPoolSize = PacketPoolSize };
+        _server = UdpManager.ForServer(QueueLibraryEvents());
         if (_server.Bind(address, port))
         {
             Port = _server.LocalPort;

@@ -9,6 +9,9 @@ internal sealed class UdpManager : NetManager
 {
     private const int FragmentBytes = UdpDefine.MTU_OVERRIDE - NetConstants.FragmentedHeaderTotalSize;
 
+    // Thousands of peers each have a packet in flight; the library's default keeps 1,000 and allocates the rest anew.
+    private const int ServerPacketPoolSize = 16384;
+
     static UdpManager() => NetDebug.Logger = new UdpLibraryLog();
 
     public UdpManager(EventBasedNetListener events)
@@ -22,6 +25,10 @@ internal sealed class UdpManager : NetManager
         MaxFragmentsCount = ushort.CreateSaturating(((UdpDefine.MaxMessageBytes - 1) / FragmentBytes) + 1);
         AutoRecycle = true;
     }
+
+    /// <summary>For many peers. The events are raised on the library's own threads, with no polling.</summary>
+    public static UdpManager ForServer(EventBasedNetListener events) =>
+        new(events) { UnsyncedEvents = true, PacketPoolSize = ServerPacketPoolSize };
 
     /// <summary>The bytes of a buffer, as a message that the library can carry.</summary>
     public static ReadOnlySpan<byte> MessageOf(GSBuffer buffer)

@@ -18,7 +18,7 @@ public static partial class PeerGameCodec
 
     internal static uint MaxCmdIndex => LargestIn(Bits.cmdIndexBits);
 
-    private static PeerGameCodecBitsDefine Bits =>
+    internal static PeerGameCodecBitsDefine Bits =>
         _bitsDefine ?? throw new InvalidOperationException("PeerGameCodec.Init has not been called");
 
     /// <summary>Installs the widths.</summary>

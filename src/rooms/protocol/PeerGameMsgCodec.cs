@@ -17,8 +17,8 @@ namespace Tickroom.Rooms;
 public partial class PeerGameMsgCodec
 {
     private const uint MsgIDLimit = 128;
-    private const uint LengthTypeBits = 2;
-    private const uint MsgIDBits = 12;
+    internal const uint LengthTypeBits = 2;
+    internal const uint MsgIDBits = 12;
 
     // With length type 0. Each further type adds a byte.
     private const uint ShortestHeaderBytes = 3;

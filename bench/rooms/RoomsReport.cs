@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Tickroom.Core;
+using Tickroom.Sample.Backend;
+using Tickroom.Sample.Rules;
+
+namespace Tickroom.Bench;
+
+/// <summary>Loads the sample game server and then a <see cref="BareServer"/> alike, and compares the two.</summary>
+internal static class RoomsReport
+{
+    private const int FullLoad = 8000;
+
+    /// <returns>The exit code: 1 when a target is missed.</returns>
+    public static async Task<int> RunAsync(string[] arguments)
+    {
+        var options = new CommandOptions(arguments, "--players", "--seconds");
+        int rooms = options.Number("--players", FullLoad, RoomLink.RoomSize, 24000) / RoomLink.RoomSize;
+        int seconds = options.Number("--seconds", 20, 1, ZoneRules.MaxSeconds - 100);
+        int players = rooms * RoomLink.RoomSize;
+
+        Console.WriteLine($"{players} players in {rooms} rooms, {seconds} s on the game server...");
+        LoadResult game = await MeasureGameServerAsync(rooms, seconds);
+        Console.WriteLine("and on the bare transport...");
+        LoadResult bare = await MeasureBareServerAsync(rooms, seconds, (int)Math.Round(game.FrameBytes));
+
+        PrintTable(game, bare);
+        var complete = new Target("frames missing", game.FramesMissing, 0);
+
+        // With fewer players, what an idle process costs would decide the ratio.
+        int exitCode = players < FullLoad ? Target.Judge(complete) : Target.Judge(
+            complete,
+            new("CPU / bare transport", game.CpuMicrosPerFrame / bare.CpuMicrosPerFrame, 1.4),
+            new("99% of gaps, ms", game.GapP99MS, 115),
+            new("resident MB", game.ResidentMB, 400));
+
+        Console.WriteLine(JsonUtil.ToJson(new
+        {
+            players,
+            cpu_us_per_frame = Math.Round(game.CpuMicrosPerFrame, 2),
+            bare_cpu_us_per_frame = Math.Round(bare.CpuMicrosPerFrame, 2),
+            gap_p99_ms = Math.Round(game.GapP99MS, 1),
+            rss_mb = Math.Round(game.ResidentMB),
+            frames_missing = game.FramesMissing,
+        }));
+        return exitCode;
+    }
+
+    private static async Task<LoadResult> MeasureGameServerAsync(int rooms, int seconds)
+    {
+        await using GameServerHost host = await SampleRooms.StartServerAsync();
+        ulong[] users = await host.OpenRoomsAsync(firstRoom: 1, rooms, ZoneRules.MaxSeconds);
+        return await LoadResult.MeasureAsync(host.Process, host.Port, users, seconds);
+    }
+
+    private static async Task<LoadResult> MeasureBareServerAsync(int rooms, int seconds, int frameBytes)
+    {
+        int port = SampleBackend.FreeUdpPort();
+        using Process server = BareServer.Start(port, frameBytes);
+        try
+        {
+            return await LoadResult.MeasureAsync(server, port, RoomLink.UsersOf(firstRoom: 1, rooms), seconds);
+        }
+        finally
+        {
+            server.Kill();
+        }
+    }
+
+    private static void PrintTable(LoadResult game, LoadResult bare)
+    {
+        Console.WriteLine($"\n{"",-30}{"game server",12}{"bare",12}");
+        Row("frames received a second", result => result.FramesPerSecond);
+        Row("commands sent a second", result => result.CommandsPerSecond);
+        Row("bytes a frame", result => result.FrameBytes);
+        Row("CPU us a frame", result => result.CpuMicrosPerFrame);
+        Row("99% of gaps as made, ms", result => result.StepP99MS);
+        Row("99% of gaps as received, ms", result => result.GapP99MS);
+        Row("resident MB, peak", result => result.ResidentMB);
+        Row("frames missing", result => result.FramesMissing);
+
+        void Row(string name, Func<LoadResult, double> value) =>
+            Console.WriteLine($"{name,-30}{value(game),12:0.#}{value(bare),12:0.#}");
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Tickroom.Game;
+using Tickroom.Sample.Backend;
+
+namespace Tickroom.Bench;
+
+/// <summary>Plays waves of short matches on one game server, with new users each time, and sees what remains.</summary>
+internal static class Soak
+{
+    private const int RoomsPerWave = 200;
+    private const int MatchSeconds = 1;
+
+    // Not counted: they compile the code, and fill the transport's packet pool and grow the tables to a wave's size.
+    private const int WarmUpWaves = 2;
+
+    /// <returns>The exit code: 1 when the server has grown.</returns>
+    public static async Task<int> RunAsync(string[] arguments)
+    {
+        int matches = new CommandOptions(arguments, "--matches").Number("--matches", 2000, 1, 1_000_000);
+        StartupHook.Install();
+        await using GameServerHost host = await SampleRooms.StartServerAsync();
+
+        Console.WriteLine($"{"matches",8}{"live MB",10}{"resident MB",13}{"threads",9}{"handles",9}");
+        int nextRoom = 1;
+        for (int wave = 0; wave < WarmUpWaves; wave++, nextRoom += RoomsPerWave)
+        {
+            await PlayWaveAsync(host, nextRoom, RoomsPerWave);
+        }
+
+        Footprint first = Footprint.Print(host.Process, matches: 0);
+        Footprint last = first;
+        for (int played = 0; played < matches; nextRoom += RoomsPerWave)
+        {
+            int rooms = Math.Min(RoomsPerWave, matches - played);
+            await PlayWaveAsync(host, nextRoom, rooms);
+            last = Footprint.Print(host.Process, played += rooms);
+        }
+
+        // The packet pool grows with the worst burst so far, and the runtime's own threads come and go.
+        return Target.Judge(
+            new("more live MB", last.LiveMB - first.LiveMB, 2),
+            new("more threads", last.Threads - first.Threads, 2),
+            new("more handles", last.Handles - first.Handles, 0));
+    }
+
+    /// <summary>The players stay until their matches are over and then hang up, which ends the rooms.</summary>
+    private static async Task PlayWaveAsync(GameServerHost host, int firstRoom, int rooms)
+    {
+        using var results = new CountdownEvent(rooms * RoomLink.RoomSize);
+        using var roomEnds = new CountdownEvent(rooms);
+        host.Reported += Count;
+        await using (new Swarm(await host.OpenRoomsAsync(firstRoom, rooms, MatchSeconds), host.Port))
+        {
+            WaitFor(results, "players have no result");
+        }
+
+        WaitFor(roomEnds, "rooms have not ended");
+        host.Reported -= Count;
+
+        void Count(PipeReport report) => (report.MsgType switch
+        {
+            G2SMsgType.UserMsg => results,
+            G2SMsgType.GameFinished => roomEnds,
+            _ => null,
+        })?.Signal();
+    }
+
+    private static void WaitFor(CountdownEvent reports, string failure)
+    {
+        if (!reports.Wait(TimeSpan.FromSeconds(60)))
+        {
+            throw new TimeoutException($"{reports.CurrentCount} {failure}");
+        }
+    }
+
+    private sealed record Footprint(double LiveMB, double ResidentMB, int Threads, int Handles)
+    {
+        public static Footprint Print(Process server, int matches)
+        {
+            server.Refresh();
+            (long resident, int threads, int handles) = (server.WorkingSet64, server.Threads.Count, server.HandleCount);
+            var now = new Footprint(StartupHook.LiveBytesOf(server) / 1e6, resident / 1e6, threads, handles);
+            Console.WriteLine($"{matches,8}{now.LiveMB,10:F2}{now.ResidentMB,13:F0}{now.Threads,9}{now.Handles,9}");
+            return now;
+        }
+    }
+}
