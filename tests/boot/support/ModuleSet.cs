@@ -64,7 +64,11 @@ internal sealed record ModuleSet(string Versions, Dictionary<string, byte[]> Fil
 
     private static ModuleSet Release(int number) => new(
         $"game {number}+rules {number}",
-        new() { [Main] = MainModule($"game {number}"), [Dependency] = ModuleImage.Library("Rules", $"rules {number}") });
+        new()
+        {
+            [Main] = MainModule($"game {number}"),
+            [Dependency] = ModuleImage.Library("Rules", $"rules {number}"),
+        });
 }
 
 /// <summary>What the entry of an emitted game module returns.</summary>
