@@ -13,9 +13,3 @@ internal sealed class Signal
 
     public Task<bool> WaitAsync(int timeoutMs) => _source.Task.CompletesWithin(timeoutMs);
 }
-
-internal static class TaskDeadline
-{
-    public static async Task<bool> CompletesWithin(this Task task, int timeoutMs) =>
-        await Task.WhenAny(task, Task.Delay(timeoutMs)) == task;
-}

@@ -4,11 +4,9 @@ using Tickroom.Network;
 namespace Tickroom.SelfCheck;
 
 /// <summary>Checks the raw TCP client against the TCP server. It writes to the console.</summary>
-public sealed partial class TcpNetworkTest() : TransportSuite("Assertion failed: ")
+public sealed partial class TcpNetworkTest() : TransportSuite("Assertion failed: ", FirstPort)
 {
-    private const int SingleClientPort = 65001;
-    private const int TwoClientsPort = 65002;
-    private const int ManyClientsPort = 65003;
+    private const int FirstPort = 65001;
     private const int IdleTimeoutMs = 5000;
     private const int ConnectTimeoutMs = 5000;
     private const int WaitMs = 2000;
@@ -21,6 +19,12 @@ public sealed partial class TcpNetworkTest() : TransportSuite("Assertion failed:
     private TcpServer? _server;
     private CancellationTokenSource? _poller;
     private volatile bool _serverReceivedData;
+
+    private int SingleClientPort => Port;
+
+    private int TwoClientsPort => Port + 1;
+
+    private int ManyClientsPort => Port + 2;
 
     private int AcceptedCount
     {

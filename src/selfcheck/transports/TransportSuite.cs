@@ -6,9 +6,13 @@ namespace Tickroom.SelfCheck;
 
 /// <summary>A suite that runs one transport against itself on loopback, and stops at the first failure.</summary>
 /// <param name="failurePrefix">Starts the message of every failed <see cref="Assert"/>.</param>
-public abstract class TransportSuite(string failurePrefix) : IDisposable
+/// <param name="port">The suite's own port; the first, if it has several.</param>
+public abstract class TransportSuite(string failurePrefix, int port) : IDisposable
 {
     protected const string Host = "127.0.0.1";
+
+    /// <summary>Settable so that a test of the suite itself keeps off the port of a real run.</summary>
+    internal int Port { get; init; } = port;
 
     /// <summary>Fails with the error of the first test that does.</summary>
     public abstract Task RunAllTests();

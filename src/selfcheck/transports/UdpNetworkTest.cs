@@ -8,7 +8,7 @@ namespace Tickroom.SelfCheck;
 /// Checks the threaded UDP client against the listener, and reports through <see cref="Debug"/>. Each test goes on with
 /// the listener and the client that the one before it left.
 /// </summary>
-public sealed partial class UdpNetworkTest() : TransportSuite("Assertion failed: ")
+public sealed partial class UdpNetworkTest() : TransportSuite("Assertion failed: ", PORT)
 {
     private const int PORT = 12345;
     private const int ConnectTimeoutMs = 20000;
@@ -57,7 +57,7 @@ public sealed partial class UdpNetworkTest() : TransportSuite("Assertion failed:
 
         // Without a listener of our own the connect could only time out, or reach whoever holds the port.
         Assert(ReplaceServer(), "Connection failed");
-        Debug.Log($"Server started on port {PORT}");
+        Debug.Log($"Server started on port {Port}");
 
         await Task.Delay(SettleMs);
         Assert(ReplaceClient(), "Connection failed");
@@ -146,17 +146,17 @@ public sealed partial class UdpNetworkTest() : TransportSuite("Assertion failed:
         Debug.Log("Massive connections test passed");
     }
 
-    private static bool Connect(UdpConnection client) => client.Connect(Host, PORT, ConnectTimeoutMs);
-
     // Each disposal waits tens of milliseconds for the client's threads, so many run side by side.
     private static Task DisposeAll(UdpConnection[] clients) =>
         Task.WhenAll(clients.Chunk(20).Select(chunk => Task.Factory.StartNew(
             () => Array.ForEach(chunk, client => client.Dispose()), TaskCreationOptions.LongRunning)));
 
+    private bool Connect(UdpConnection client) => client.Connect(Host, Port, ConnectTimeoutMs);
+
     private bool ReplaceServer(Action<INetListenerConnection>? onClientConnected = null)
     {
         Dispose();
-        _server = new UdpListener(PORT, IPAddress.Loopback);
+        _server = new UdpListener(Port, IPAddress.Loopback);
         _server.OnClientConnected += onClientConnected;
         return _server.StartListening();
     }

@@ -5,9 +5,8 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 namespace Tickroom.SelfCheck;
 
 /// <summary>Checks the WebSocket client against an echoing listener, and reports through <see cref="Debug"/>.</summary>
-public sealed partial class WSNetworkTest() : TransportSuite("Validation failed: ")
+public sealed partial class WSNetworkTest() : TransportSuite("Validation failed: ", TEST_PORT)
 {
-    private const string TEST_SERVER = "ws://127.0.0.1:64888/";
     private const int TEST_PORT = 64888;
     private const int PauseMs = 500;
     private const int WaitMs = 30000;
@@ -15,6 +14,8 @@ public sealed partial class WSNetworkTest() : TransportSuite("Validation failed:
 
     private WSConnector? _client;
     private WSListener? _listener;
+
+    private string TEST_SERVER => $"ws://{Host}:{Port}/";
 
     public override async Task RunAllTests()
     {
@@ -44,13 +45,13 @@ public sealed partial class WSNetworkTest() : TransportSuite("Validation failed:
     public void StartListener()
     {
         Debug.Log("Initializing WebSocket server...");
-        _listener = new WSListener($"http://{Host}:{TEST_PORT}/");
+        _listener = new WSListener($"http://{Host}:{Port}/");
         _listener.OnClientConnected += connection => connection.OnMessageReceived += data =>
         {
             _ = connection.Send(BufferOf(data));
             Debug.Log($"Server echoed {data.Length} bytes");
         };
-        Debug.Log($"WebSocket server listening on port {TEST_PORT}");
+        Debug.Log($"WebSocket server listening on port {Port}");
     }
 
     public void StopListener()
