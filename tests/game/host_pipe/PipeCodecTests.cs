@@ -55,12 +55,10 @@ public class PipeCodecTests
     public void A_count_that_promises_more_than_has_arrived_allocates_nothing_for_it(string hex)
     {
         byte[] bytes = Hex.Parse(hex);
-        Pipe.TryParseMsg(bytes, bytes.Length, 0, out _, out _);
+        ErrorCode Parse() => Pipe.TryParseMsg(bytes, bytes.Length, 0, out _, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ErrorCode result = Pipe.TryParseMsg(bytes, bytes.Length, 0, out _, out _);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512);
-        Assert.Equal(ErrorCode.ReadBeyondBuffer, result);
+        Assert.Equal(ErrorCode.ReadBeyondBuffer, Parse());
+        Assert.InRange(Allocations.Of(() => Parse()), 0, 512);
     }
 
     private static void AssertLayout<T>(string hex, T message, Func<T, byte[]> encode, Parser<T> parse)

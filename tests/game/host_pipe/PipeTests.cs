@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tickroom.Game.Tests;
 
 /// <summary>The test is the hosting process, over real FIFO files.</summary>
@@ -21,8 +19,7 @@ public sealed class PipeTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        using var mkfifo = Process.Start("mkfifo", ["/tmp/" + _toGameName, "/tmp/" + _toHostName]);
-        await mkfifo.WaitForExitAsync();
+        ChildProcess.Run("mkfifo", ["/tmp/" + _toGameName, "/tmp/" + _toHostName]);
 
         // Each open waits for the other end, so a link that opened in another order would hang here.
         Task init = _pipe.Init(_game, _toGameName, _toHostName);

@@ -12,7 +12,7 @@ public enum Transport
 /// <summary>A listener on loopback, with the clients made for it.</summary>
 internal sealed class Served : IDisposable
 {
-    public const string Host = "127.0.0.1";
+    public const string Host = ScriptedTcpServer.Host;
 
     public static readonly int DeadlineMs = (int)Wait.Deadline.TotalMilliseconds;
 

@@ -63,19 +63,12 @@ public sealed class PacketCutterTests : IDisposable
     [Fact]
     public void Damaged_and_random_streams_end_alike_wherever_they_are_cut_and_cost_little_memory()
     {
-        Gen<byte[]> damaged = Gen.Select(Gen.Int[0, ServerStream.Length - 1], Gen.Byte).Array[1, 4].Select(edits =>
-        {
-            byte[] bytes = [.. ServerStream];
-            Array.ForEach(edits, edit => bytes[edit.Item1] = edit.Item2);
-            return bytes;
-        });
-
+        Gen<byte[]> damaged = Damaged.CopiesOf(ServerStream);
         Gen.Select(Gen.OneOf(damaged, damaged, Gen.Byte.Array[1, 64]), Gen.Int[1, 20]).Sample(
             (bytes, arrivalBytes) =>
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                List<string> atOnce = Cut([bytes]);
-                Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+                List<string> atOnce = [];
+                Assert.InRange(Allocations.Of(() => atOnce = Cut([bytes])), 0, 1 << 20);
                 Assert.Equal(atOnce, Cut(bytes.Chunk(arrivalBytes)));
             },
             iter: 3000);

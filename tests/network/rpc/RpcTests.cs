@@ -149,28 +149,25 @@ public sealed class RpcTests : IDisposable
     [Fact]
     public void No_declared_length_or_count_allocates_ahead_of_its_bytes()
     {
-        byte[] sound = Hex.Parse(Reply + Result + Reply);
-        Gen.Select(Gen.Int[0, sound.Length - 1], Gen.Byte).Array[1, 4].Sample(
-            edits =>
+        Damaged.CopiesOf(Hex.Parse(Reply + Result + Reply)).Sample(
+            bytes => Assert.InRange(Allocations.Of(() => ReadFrames(bytes)), 0, 1 << 16), iter: 3000);
+
+        static void ReadFrames(byte[] bytes)
+        {
+            var received = new ReceiveBuffer(Array.MaxLength);
+            received.TryAppend(bytes);
+            try
             {
-                byte[] bytes = [.. sound];
-                Array.ForEach(edits, edit => bytes[edit.Item1] = edit.Item2);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-
-                var received = new ReceiveBuffer(Array.MaxLength);
-                received.TryAppend(bytes);
-                Exception? failure = Record.Exception(() =>
+                while (RpcFrame.Cut(received) is { } frame)
                 {
-                    while (RpcFrame.Cut(received) is { } frame)
-                    {
-                        _ = frame.Type == RpcFrame.ResultType ? frame.ReadResult() : (object?)frame.ReadMethodNames();
-                    }
-                });
-
-                Assert.True(failure is null or InvalidDataException);
-                Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 16);
-            },
-            iter: 3000);
+                    _ = frame.Type == RpcFrame.ResultType ? frame.ReadResult() : (object?)frame.ReadMethodNames();
+                }
+            }
+            catch (InvalidDataException)
+            {
+                // The one failure that a damaged length may cause.
+            }
+        }
     }
 
     private async Task<(IInternalRPCChannel Channel, ScriptedTcpServer.Peer Peer)> Connect()

@@ -122,10 +122,7 @@ public sealed class UdpListenerTests : IDisposable
         HoldPollThread();
         connection.Send(buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        connection.Send(buffer);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => connection.Send(buffer)));
     }
 
     [Theory]
