@@ -5,13 +5,17 @@ using Tickroom.Core;
 namespace Tickroom.Network;
 
 /// <summary>
-/// One accepted socket of a <see cref="TcpSessionServer"/>. Its hooks run on pool threads, one after another:
-/// connected, then received and error, then disconnected.
+/// One accepted socket of a <see cref="TcpSessionServer"/>. Its hooks run one after another: connected, then
+/// received and error, then disconnected. They run on pool threads, or the last on the one that stops the server.
 /// </summary>
 public abstract class TcpSession
 {
     private const int ReceiveBufferBytes = 8192;
 
+    // Bounded, since a running hook may itself be waiting for the thread that stops the server.
+    private const int HookWaitMs = 10000;
+
+    private readonly Lock _hookLock = new();
     private readonly Socket _socket;
     private readonly TcpSessionServer _server;
     private volatile bool _closed;
@@ -64,12 +68,20 @@ public abstract class TcpSession
     {
         try
         {
-            ObjectDisposedException.ThrowIf(_closed, _socket);
-            OnConnected();
+            lock (_hookLock)
+            {
+                ObjectDisposedException.ThrowIf(_closed, _socket);
+                OnConnected();
+            }
+
             byte[] buffer = new byte[ReceiveBufferBytes];
             while (await _socket.ReceiveAsync(buffer.AsMemory()) is > 0 and var count)
             {
-                OnReceived(buffer.AsSpan(0, count));
+                lock (_hookLock)
+                {
+                    ObjectDisposedException.ThrowIf(_closed, _socket);
+                    OnReceived(buffer.AsSpan(0, count));
+                }
             }
         }
         catch (Exception e) when (_closed || e is SocketException { SocketErrorCode: SocketError.ConnectionReset })
@@ -78,7 +90,10 @@ public abstract class TcpSession
         }
         catch (SocketException e)
         {
-            OnError(e.SocketErrorCode);
+            lock (_hookLock)
+            {
+                OnError(e.SocketErrorCode);
+            }
         }
         catch (Exception e)
         {
@@ -90,15 +105,28 @@ public abstract class TcpSession
         }
     }
 
-    /// <summary>Disconnects and runs the disconnected hooks, the session's before the server's, once.</summary>
+    /// <summary>
+    /// Disconnects, lets a running hook finish, and runs the disconnected hooks, the session's before the server's,
+    /// once. They have run on return, whichever thread came first.
+    /// </summary>
     internal void End()
     {
-        // Claimed before the socket closes, or the receive loop would wake and take the hooks from a stopping server.
-        if (!Interlocked.Exchange(ref _ended, true))
+        Disconnect();
+        bool entered = _hookLock.TryEnter(HookWaitMs);
+        try
         {
-            Disconnect();
-            Guarded.Invoke(OnDisconnected, "TcpSession OnDisconnected");
-            _server.Forget(this);
+            if (!Interlocked.Exchange(ref _ended, true))
+            {
+                Guarded.Invoke(OnDisconnected, "TcpSession OnDisconnected");
+                _server.Forget(this);
+            }
+        }
+        finally
+        {
+            if (entered)
+            {
+                _hookLock.Exit();
+            }
         }
     }
 }

@@ -26,7 +26,7 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
 
     protected bool NoDelay { get; set; }
 
-    /// <summary>Ends every session, whose last hooks run on this thread. False when it was not started.</summary>
+    /// <summary>Ends every session and returns after their last hooks. False when it was not started.</summary>
     public virtual bool Stop()
     {
         TcpSession[] sessions;

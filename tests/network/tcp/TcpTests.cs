@@ -119,4 +119,21 @@ public sealed class TcpTests : IDisposable
         server.Connect();
         Assert.Empty(_log.Errors);
     }
+
+    [Fact]
+    public void Stop_waits_for_a_connect_handler_so_that_its_client_is_reported_too()
+    {
+        using var server = new Served(Transport.Tcp);
+        var late = new Inbox();
+        server.Listener.OnClientConnected += connection =>
+        {
+            Wait.Until(() => !connection.IsConnected);
+            connection.OnDisconnected += late.Disconnect;
+        };
+        server.Connect();
+
+        server.Listener.Dispose();
+
+        Assert.Equal(1, late.Disconnects);
+    }
 }
