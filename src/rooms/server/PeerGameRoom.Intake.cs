@@ -11,8 +11,8 @@ public partial class PeerGameRoom
     private readonly ClientCmdQueue _lastFrameUdpCmds = new();
 
     /// <summary>
-    /// How many commands of one user go into one frame; further ones are dropped. The base shares what the frame's
-    /// count field holds evenly among the users and the server. It is read on the UDP poll thread.
+    /// How many commands of one user go into one frame; further ones wait for the next. The base shares what the
+    /// frame's count field holds evenly among the users and the server. It is read on the UDP poll thread too.
     /// </summary>
     protected virtual uint _maxUserCmdsPerFrame => Math.Max(1, PeerGameCodec.MaxCmdCount / FrameShares);
 
@@ -139,11 +139,11 @@ public partial class PeerGameRoom
             }
         }
 
-        var share = new ClientCmdQueue.Load(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
+        var share = new ClientCmdQueue.Share(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
         int dropped = _lastFrameUdpCmds.Add(userid, accepted, share, game);
         if (dropped > 0)
         {
-            Debug.LogError(ParseLine(userid, $"drop {dropped} cmds, the frame or the command index is full"));
+            Debug.LogError(ParseLine(userid, $"drop {dropped} cmds, the queue or the command index is full"));
         }
     }
 

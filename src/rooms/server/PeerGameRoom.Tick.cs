@@ -161,7 +161,7 @@ public partial class PeerGameRoom
     private void StepFrame(uint deltaMS)
     {
         _PackInitFrameDatasToWaitUsers(deltaMS);
-        _lastFrameUdpCmds.HandTo(_game, _UserIds);
+        _lastFrameUdpCmds.HandTo(_game, _UserIds, _maxUserCmdsPerFrame);
         AdvanceGame(deltaMS);
         _OnUpdate(deltaMS);
         _ValidatePlayersFrameData(deltaMS);

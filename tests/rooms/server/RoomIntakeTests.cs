@@ -6,6 +6,9 @@ namespace Tickroom.Rooms.Tests;
 /// <summary>What a logged-in client can send, and that none of it costs another player a frame.</summary>
 public sealed class RoomIntakeTests : RoomTestBase
 {
+    // Of a frame's 255 commands, between two users and the server.
+    private const int Share = 85;
+
     private static readonly byte[] _chat = Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = "hello" });
     private static readonly byte[] _steer = Wire.Command(new Steer { ObjID = (uint)Bob, Speed = 1 });
 
@@ -104,7 +107,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void One_users_commands_fill_no_more_than_a_share_of_a_frame(bool savedUpInAPause)
+    public void Commands_beyond_a_users_share_of_a_frame_wait_for_the_next_ones(bool savedUpInAPause)
     {
         if (savedUpInAPause)
         {
@@ -119,12 +122,24 @@ public sealed class RoomIntakeTests : RoomTestBase
 
         _ann.Steer(1);
         _room.Game.ResumeGame();
-        AssertAnnGetsEveryFrame();
-        Assert.Equal((255 / 3) + 1, _room.Game.Applied.Count);
+        _ann.Received.Clear();
+        Run(750);
 
-        FromBob.Receive(_steer);
-        Tick(125);
-        Assert.Single(_ann.Frames[^1].frameCmds.cmds);
+        Assert.Equal([Share + 1, Share, Share, Share, 60, 0], _ann.Frames.Take(6).Select(f => f.frameCmds.cmds.Count));
+        uint[] bobs = [.. _room.Game.Applied.Where(c => c.cmdData.getSenderUserID() == Bob).Select(c => c.cmdIndex)];
+        Assert.Equal(bobs.Order(), bobs);
+    }
+
+    [Fact]
+    public void Commands_beyond_forty_shares_are_dropped()
+    {
+        _server.MaxEnvelopesPerSecond = 10_000;
+
+        FromBob.Receive([.. Enumerable.Repeat(_steer, (40 * Share) + 7).SelectMany(bytes => bytes)]);
+        Run(4500);
+
+        Assert.Equal(40 * Share, _room.Game.Applied.Count);
+        Assert.Contains("drop 7 cmds", Assert.Single(_log.Errors));
     }
 
     [Fact]
