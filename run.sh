@@ -8,7 +8,7 @@ usage() {
   cat <<'USAGE'
 usage: ./run.sh [command]
 
-  (none)                          start the sample backend and open the app against it
+  [--port N] [--seconds S]        start the sample backend and open the app against it
   app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder
   backend                         lobby, hosting process and file server on loopback
   server --port N --read-pipe NAME --write-pipe NAME
@@ -32,9 +32,11 @@ start() {
 }
 
 case ${1:-play} in
-  play)
+  play | --port | --seconds)
+    [[ ${1:-} != play ]] || shift
+    [[ -n ${DISPLAY:-} ]] || window_packages+=("${virtual_screen_packages[@]}")
     install_packages "${window_packages[@]}"
-    start Tickroom.Sample.Backend play "${@:2}"
+    start Tickroom.Sample.Backend play "$@"
     ;;
   app)
     install_packages "${window_packages[@]}"

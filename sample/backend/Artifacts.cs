@@ -7,6 +7,10 @@ public static class Artifacts
 
     public static string LogFolder { get; } = Path.Combine(Folder, "logs");
 
+    /// <summary>The app's program, as built in this program's configuration.</summary>
+    public static string App { get; } = Path.Combine(
+        Folder, "bin", "Tickroom.App", new DirectoryInfo(AppContext.BaseDirectory).Name, "Tickroom.App.dll");
+
     /// <summary>Starts a log anew. Any thread may write to it, and it needs no closing.</summary>
     public static TextWriter OpenLog(string name)
     {

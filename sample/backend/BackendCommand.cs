@@ -7,14 +7,14 @@ internal static class BackendCommand
     {
         LobbyOptions options = SampleBackend.ReadOptions(arguments);
         await using SampleBackend backend = await SampleBackend.StartAsync(options, Artifacts.OpenLog("game-server"));
-        backend.Lobby.ResultReported += (_, name, result) => Console.WriteLine($"{name} scored {result.Score}");
+        backend.PrintResults();
         Console.WriteLine($"lobby:       {SampleBackend.LobbyAddress(backend.Lobby.Port)}");
         Console.WriteLine($"game server: 127.0.0.1:{backend.Host.Port} (UDP, process {backend.Host.Process.Id})");
         Console.WriteLine($"file server: {backend.Files.Url}");
         Console.WriteLine($"logs:        {Artifacts.LogFolder}");
         Console.WriteLine($"Play with ./run.sh app -hotupdateAddr {backend.Files.Url}; Ctrl-C stops the backend.");
 
-        await Task.WhenAny(backend.Host.Exited, Task.Delay(Timeout.Infinite, stop));
-        return stop.IsCancellationRequested ? 0 : throw new IOException("the game server has exited; see its log");
+        await backend.ServeAsync(until: Task.Delay(Timeout.Infinite, stop), stop);
+        return 0;
     }
 }

@@ -5,6 +5,7 @@ using Tickroom.Sample.Backend;
 using var stop = new CancellationTokenSource();
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
 try
 {
@@ -13,6 +14,7 @@ try
         ["pack", var folder, var url] =>
             PackCommand.Run(folder, url, SampleBackend.LobbyAddress(SampleBackend.DefaultPort)),
         ["pack", var folder, var url, "--lobby", var lobby] => PackCommand.Run(folder, url, lobby),
+        ["play", ..] => await Logged(PlayCommand.RunAsync),
         ["backend", ..] => await Logged(BackendCommand.RunAsync),
         ["match", ..] => await Logged(MatchCommand.RunAsync),
         _ => Usage(),
@@ -41,7 +43,8 @@ void OnSignal(PosixSignalContext signal)
 static int Usage()
 {
     Console.Error.WriteLine("""
-        usage: backend [--port N] [--seconds S]
+        usage: play [--port N] [--seconds S]
+               backend [--port N] [--seconds S]
                match [--players N] [--seconds S]
                pack DIR URL [--lobby HOST:PORT]
         """);

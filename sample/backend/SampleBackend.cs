@@ -57,14 +57,29 @@ public sealed class SampleBackend : IAsyncDisposable
         }
     }
 
-    internal static LobbyOptions ReadOptions(string[] arguments)
+    internal static LobbyOptions ReadOptions(string[] arguments, int defaultSeconds = ZoneRules.DefaultSeconds)
     {
         var options = new CommandOptions(arguments, "--port", "--seconds");
         return new LobbyOptions
         {
             Port = options.Number("--port", DefaultPort, 0, ushort.MaxValue - 2),
-            MatchSeconds = options.Number("--seconds", ZoneRules.DefaultSeconds, 1, ZoneRules.MaxSeconds),
+            MatchSeconds = options.Number("--seconds", defaultSeconds, 1, ZoneRules.MaxSeconds),
         };
+    }
+
+    internal void PrintResults() =>
+        Lobby.ResultReported += (_, name, result) => Console.WriteLine($"{name} scored {result.Score}");
+
+    /// <summary>Returns when the task is done or a stop is asked for.</summary>
+    /// <exception cref="IOException">The game server has exited first.</exception>
+    internal async Task ServeAsync(Task until, CancellationToken stop)
+    {
+        // Ctrl-C reaches the game server too, and may end it a moment before the stop is noticed here.
+        if (await Task.WhenAny(until, Host.Exited, Task.Delay(Timeout.Infinite, stop)) == Host.Exited
+            && !stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(1)))
+        {
+            throw new IOException("the game server has exited; see its log");
+        }
     }
 
     private async Task StartServersAsync(LobbyOptions options, TextWriter gameServerLog)

@@ -1,24 +1,48 @@
+using System.Text.Json.Nodes;
 using Tickroom.Boot;
 using Tickroom.Engine;
+using Tickroom.Sample.Rules;
 
 namespace Tickroom.Sample.Client;
 
-/// <summary>The one component that content/main.scene names. It builds the rest of the scene.</summary>
+/// <summary>The one component that content/main.scene names. It builds the scene and runs the game.</summary>
 public sealed class MainScene : Component
 {
-    private const float FadeInSeconds = 0.5f;
-
-    private readonly FadeGroup _title = new() { Opacity = 0 };
+    private Session _session = null!;
+    private ZoneUI _ui = null!;
 
     protected override void OnWake()
     {
         Canvas canvas = Node.Add(new Canvas { ReferenceSize = ScreenFit.ReferenceSize });
         Node.Add(new PreloadSetCanvasFill { UICanvas = canvas });
         AddBackground();
-        AddTitle();
+
+        // The boot keeps the whole of init.txt, so a game can put settings of its own there.
+        JsonNode? config = JsonNode.Parse(Engine.Settings.GetString(Loader.PreloadInitConfigJsonKey));
+        _session = new Session((string?)config?["lobbyAddress"]);
+
+        _ui = new ZoneUI(Node);
+        _ui.Register(() => new MenuScreen(_session));
+        _ui.Register(() => new MatchmakingScreen(_session));
+        _ui.Register(() => new MatchScreen(_session));
+        _ui.Register(() => new ResultsScreen(_session));
     }
 
-    protected override void OnFrame() => _title.Opacity += Engine.Time.UnscaledDelta / FadeInSeconds;
+    protected override void OnFrame()
+    {
+        _session.Update(Engine.Time.UnscaledElapsed);
+        Screen screen = _session.Phase switch
+        {
+            ZonePhase.LoggingIn or ZonePhase.Matching or ZonePhase.Joining => _ui.Get<MatchmakingScreen>(),
+            ZonePhase.Playing or ZonePhase.Rejoining => _ui.Get<MatchScreen>(),
+            ZonePhase.Finished => _ui.Get<ResultsScreen>(),
+            _ => _ui.Get<MenuScreen>(),
+        };
+        screen.Open();
+        screen.Update(Engine.Time.UnscaledDelta);
+    }
+
+    protected override void OnDestroy() => _session.Leave();
 
     /// <summary>Goes on with the loading screen's video or, if that never got to play, starts it here.</summary>
     private void AddBackground()
@@ -35,19 +59,5 @@ public sealed class MainScene : Component
             video.videoPlayer = screen.Add<VideoPlayer>();
             video.Setup(Loader.InitConfigForMainScene?.videoURL);
         }
-    }
-
-    private void AddTitle()
-    {
-        Node title = Node.AddChild("Title").Anchored(0.5f, 0.17f).Sized(1968, 360).At(0, -80);
-        title.Add(_title);
-        title.Add(new Picture(Engine.Content.LoadSprite("title")));
-
-        string tagline = Loader.CurrentLangCode == "zh-TW" ? "搶進光圈，守到最後" : "Get into the light, and stay there";
-        title.AddChild("Tagline").At(0, 190).Add(new Label(tagline, 56)
-        {
-            Bold = true,
-            Material = new Material().Shadow(Rgba.Hex(0x0B0922), blur: 12, down: 4),
-        });
     }
 }

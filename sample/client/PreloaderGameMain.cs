@@ -1,4 +1,6 @@
 using Tickroom.Boot;
+using Tickroom.Core;
+using Tickroom.Engine;
 
 // The app finds a module's entry by this full name.
 namespace Assets.Scripts;
@@ -7,6 +9,9 @@ namespace Assets.Scripts;
 public sealed class PreloaderGameMain : IGameMain
 {
     private static readonly PreloaderGameMain Instance = new();
+
+    private PreloaderGameMain() =>
+        Debug.InitDebug(line => EngineLog.Info(line), line => EngineLog.Error(line), "zone", "client");
 
     public ISDK? SDK { get; private set; }
 

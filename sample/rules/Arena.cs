@@ -30,6 +30,9 @@ public sealed class Arena(PeerGame game)
 
     public Disc? DiscOf(ulong userID) => _discs.Find(disc => disc.UserID == userID);
 
+    /// <summary>1 for the leader. Equal scores share a place.</summary>
+    public int PlaceOf(Disc disc) => 1 + _discs.Count(other => other.State.Score > disc.State.Score);
+
     /// <returns>True, so that the server passes the command on to every client.</returns>
     internal bool Spawn(PeerGameCmd cmd)
     {

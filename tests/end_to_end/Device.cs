@@ -1,13 +1,11 @@
 using Tickroom.Engine;
+using Tickroom.Sample.Backend;
 
 namespace Tickroom.EndToEnd.Tests;
 
 /// <summary>A player's machine: a screen of its own, and a data folder in which the real app starts with nothing.</summary>
 internal sealed class Device : IDisposable
 {
-    // artifacts/bin/<project>/<configuration>
-    private static readonly DirectoryInfo Output = new(AppContext.BaseDirectory);
-
     private readonly TempFolder _data = new();
     private ChildProcess? _app;
 
@@ -18,16 +16,15 @@ internal sealed class Device : IDisposable
     public void StartApp(string updateUrl)
     {
         _app?.Dispose();
-        string program = Path.Combine(Output.FullName, "../../Tickroom.App", Output.Name, "Tickroom.App.dll");
         _app = Screen.Start(
             ChildProcess.Dotnet,
-            [program, "-hotupdateAddr", updateUrl],
+            [Artifacts.App, "-hotupdateAddr", updateUrl],
             new Dictionary<string, string?> { [AppInfo.DataFolderVariable] = _data.Path, ["LC_ALL"] = "en_US.UTF-8" });
     }
 
     /// <summary>Waits for a sight, and leaves it in artifacts/screenshots for a person to look at.</summary>
     public void See(string name, Func<Screenshot, bool> sight) =>
-        Screen.WaitFor(sight, name).Save(Path.Combine(Output.FullName, "../../../screenshots", $"{name}.png"));
+        Screen.WaitFor(sight, name).Save(Path.Combine(Artifacts.Folder, "screenshots", $"{name}.png"));
 
     /// <summary>Asks the app to end, and asserts that it does so cleanly after a run without errors.</summary>
     public void CloseApp()

@@ -19,5 +19,6 @@ app.Sound("game_begin_sfx.ogg", Intro.Sound());
 
 var sample = new Folder("sample/client/content");
 sample.Picture("title.png", 1640, 300, canvas => canvas.Write("H*LD THE Z@NE"), scale: 1.25f);
+Pieces.SaveTo(sample);
 sample.Video("background.mp4", Arena.Seconds, Arena.Draw, Arena.Music());
 return 0;

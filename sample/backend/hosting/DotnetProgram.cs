@@ -7,7 +7,7 @@ namespace Tickroom.Sample.Backend;
 public static class DotnetProgram
 {
     // The runtime lies in shared/Microsoft.NETCore.App/VERSION below its launcher.
-    private static readonly string Launcher =
+    internal static readonly string Launcher =
         Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "../../../dotnet"));
 
     public static Process Start(

@@ -1,15 +1,17 @@
 using System.Collections.Concurrent;
+using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Tickroom.Testing;
+namespace Tickroom.Automation;
 
-/// <summary>A program that a test runs. Disposing it kills what is left of it and of its own children.</summary>
+/// <summary>A running program and its output. Disposing it kills what is left of it and of its own children.</summary>
 public sealed class ChildProcess : IDisposable
 {
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly Process _process;
 
     /// <param name="environment">Variables to set or, with a null value, to remove.</param>
+    /// <exception cref="FileNotFoundException">The program cannot be started.</exception>
     public ChildProcess(
         string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
@@ -23,7 +25,15 @@ public sealed class ChildProcess : IDisposable
             start.Environment[name] = value;
         }
 
-        _process = Process.Start(start)!;
+        try
+        {
+            _process = Process.Start(start)!;
+        }
+        catch (Win32Exception e)
+        {
+            throw new FileNotFoundException($"{program} is needed, and cannot be started; is it installed?", e);
+        }
+
         _process.OutputDataReceived += Collect;
         _process.ErrorDataReceived += Collect;
         _process.BeginOutputReadLine();
@@ -48,14 +58,15 @@ public sealed class ChildProcess : IDisposable
         return child.WaitForExit() == 0 ? child.Lines : throw new InvalidOperationException($"Failed: {child}");
     }
 
+    public bool HasSaid(string text) => Find(text) is not null;
+
     /// <summary>Waits for a line that holds the text, and returns the first.</summary>
     public string WaitForLine(string text)
     {
-        string? Find() => _lines.FirstOrDefault(line => line.Contains(text, StringComparison.Ordinal));
         try
         {
-            Wait.Until(() => Find() is not null);
-            return Find()!;
+            Wait.Until(() => HasSaid(text));
+            return Find(text)!;
         }
         catch (TimeoutException)
         {
@@ -69,8 +80,8 @@ public sealed class ChildProcess : IDisposable
             ? _process.ExitCode
             : throw new TimeoutException($"Still running: {this}");
 
-    /// <summary>Sends a signal such as "TERM" or "KILL" to this process alone.</summary>
-    public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Id}"]);
+    /// <summary>Sends a signal such as "TERM" or "KILL" to this process alone, unless it has ended.</summary>
+    public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Id} || ! kill -0 {Id}"]);
 
     public override string ToString() => string.Join('\n', _lines.Prepend($"{_process.StartInfo.FileName}:"));
 
@@ -80,6 +91,8 @@ public sealed class ChildProcess : IDisposable
         _process.WaitForExit(Wait.Deadline);
         _process.Dispose();
     }
+
+    private string? Find(string text) => _lines.FirstOrDefault(line => line.Contains(text, StringComparison.Ordinal));
 
     private void Collect(object sender, DataReceivedEventArgs line)
     {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tickroom.Testing;
+namespace Tickroom.Automation;
 
 public readonly record struct Pixel(int R, int G, int B)
 {

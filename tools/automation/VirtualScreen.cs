@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 
-namespace Tickroom.Testing;
+namespace Tickroom.Automation;
 
 /// <summary>
-/// An X display of the test's own, with a real pointer and keyboard. It has no window manager, so a window of the
+/// A private X display, with a real pointer and keyboard. It has no window manager, so a window of the
 /// screen's size covers it exactly.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
@@ -14,13 +14,22 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen(int width = 1280, int height = 720)
     {
         // The server picks a free display, prints its number when it is ready, and keeps its pixels in a file.
-        _server = new ChildProcess("Xvfb", [
-            "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-fbdir", _folder.Path,
-            "-nolisten", "tcp", "-noreset", "-nocursor",
-        ]);
+        try
+        {
+            _server = new ChildProcess("Xvfb", [
+                "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-fbdir", _folder.Path,
+                "-nolisten", "tcp", "-noreset", "-nocursor",
+            ]);
+        }
+        catch (FileNotFoundException)
+        {
+            _folder.Dispose();
+            throw;
+        }
+
         string? Number() => _server.Lines.FirstOrDefault(line => int.TryParse(line, out _));
         Wait.Until(() => Number() is not null || _server.HasExited);
-        Display = ":" + (Number() ?? throw new InvalidOperationException($"No display from {_server}"));
+        Display = ":" + (Number() ?? throw new IOException($"No display from {_server}"));
     }
 
     /// <summary>The value for the DISPLAY variable.</summary>

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
-namespace Tickroom.Testing;
+namespace Tickroom.Automation;
 
 /// <summary>Waits for what another thread or process does.</summary>
 public static class Wait
 {
-    /// <summary>Generous, since only a failing test ever waits it out.</summary>
+    /// <summary>Generous, since only a failure ever waits it out.</summary>
     public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
 
     /// <param name="pump">Called before each look, for code that only moves when it is polled.</param>

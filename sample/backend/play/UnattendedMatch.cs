@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tickroom.Automation;
+
+namespace Tickroom.Sample.Backend;
+
+/// <summary>Takes the real app from its first start to a match's results on a virtual screen, by its keyboard.</summary>
+internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, CancellationToken stop)
+{
+    public const int DefaultSeconds = 10;
+
+    // What it goes by: a main button, the rim of the zone, the first seat's disc, and a disc's speed on this screen.
+    private const int Gold = 0xFFC83D;
+    private const int ZoneColor = 0xFFF0C2;
+    private const int OwnColor = 0xFF647E;
+    private const float PixelsPerSecond = 260;
+
+    private static readonly string Folder = Path.Combine(Artifacts.Folder, "screenshots", "play");
+
+    /// <exception cref="IOException">A tool is missing, or the app did not get to the results.</exception>
+    public static void Play(string[] appArguments, int seconds, CancellationToken stop)
+    {
+        Console.WriteLine($"There is no display, so a match of {seconds} s is played unattended on a virtual screen.");
+        using var data = new TempFolder();
+        using var screen = new VirtualScreen();
+        using ChildProcess app = screen.Start(
+            DotnetProgram.Launcher,
+            [Artifacts.App, .. appArguments],
+            new Dictionary<string, string?> { [PlayCommand.DataFolderVariable] = data.Path });
+        try
+        {
+            new UnattendedMatch(screen, app, stop).Play(seconds);
+            Console.WriteLine($"Screenshots are in {Folder}");
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+            // Ctrl-C also reaches the screen and the app, so any step may be the one that notices.
+        }
+        finally
+        {
+            Artifacts.OpenLog("app").WriteLine(app);
+        }
+    }
+
+    private void Play(int seconds)
+    {
+        WaitFor("its download notice", () => screen.Capture().Area(840, 465, 10, 10).All(p => p.IsNear(Gold, 50)));
+        Look("1-loading");
+
+        screen.PressKey("Return");
+        WaitForScreen("MenuScreen");
+        Look("2-menu");
+
+        screen.PressKey("Return");
+        WaitForScreen("MatchmakingScreen");
+        Look("3-matchmaking");
+
+        WaitForScreen("MatchScreen");
+        Pause(0.3);
+        ChaseZone();
+        Look("4-match");
+
+        WaitForScreen("ResultsScreen", meanwhile: ChaseZone, extraSeconds: seconds);
+        Look("5-results");
+    }
+
+    private void ChaseZone()
+    {
+        Screenshot shot = screen.Capture();
+        if (Locate(shot, ZoneColor) - Locate(shot, OwnColor) is { } way)
+        {
+            Hold(way.X < 0 ? "Left" : "Right", Math.Abs(way.X) / PixelsPerSecond);
+            Hold(way.Y < 0 ? "Up" : "Down", Math.Abs(way.Y) / PixelsPerSecond);
+        }
+    }
+
+    /// <summary>The middle of all that has the colour, within the arena's part of the screen.</summary>
+    private static Vector2? Locate(Screenshot shot, int color)
+    {
+        Vector2[] found =
+        [
+            .. from x in Enumerable.Range(280, 970)
+               from y in Enumerable.Range(105, 545)
+               where shot[x, y].IsNear(color)
+               select new Vector2(x, y),
+        ];
+        return found.Length == 0 ? null : found.Aggregate(Vector2.Add) / found.Length;
+    }
+
+    private void Hold(string key, double seconds)
+    {
+        screen.KeyDown(key);
+        Pause(Math.Min(seconds, 1));
+        screen.KeyUp(key);
+    }
+
+    private void WaitForScreen(string name, Action? meanwhile = null, int extraSeconds = 0) =>
+        WaitFor($"its {name}", () => app.HasSaid($"{name} opened"), meanwhile, extraSeconds);
+
+    private void WaitFor(string what, Func<bool> isThere, Action? meanwhile = null, int extraSeconds = 0)
+    {
+        try
+        {
+            Wait.Until(isThere, Pump, Wait.Deadline + TimeSpan.FromSeconds(extraSeconds));
+        }
+        catch (TimeoutException)
+        {
+            throw new IOException($"the app never showed {what}; its log is in {Artifacts.LogFolder}");
+        }
+
+        void Pump()
+        {
+            meanwhile?.Invoke();
+            Pause(0.2);
+            if (app.HasExited)
+            {
+                throw new IOException($"the app has exited: {app.Lines.LastOrDefault()}");
+            }
+        }
+    }
+
+    /// <summary>Takes a screenshot once the screen has faded in.</summary>
+    private void Look(string name)
+    {
+        Pause(1);
+        screen.Capture().Save(Path.Combine(Folder, $"{name}.png"));
+    }
+
+    private void Pause(double seconds)
+    {
+        stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(seconds));
+        stop.ThrowIfCancellationRequested();
+    }
+}
