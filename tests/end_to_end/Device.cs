@@ -3,7 +3,7 @@ using Tickroom.Sample.Backend;
 
 namespace Tickroom.EndToEnd.Tests;
 
-/// <summary>A player's machine: a screen of its own, and a data folder in which the real app starts with nothing.</summary>
+/// <summary>A player's machine: the real app, with a screen of its own and an empty data folder.</summary>
 internal sealed class Device : IDisposable
 {
     private readonly TempFolder _data = new();

@@ -10,8 +10,9 @@ internal static class Sights
     public static bool Intro(Screenshot shot) =>
         shot[20, 20].IsNear(Ink) && shot[205, 640].IsNear(Ink, tolerance: 20) && shot.Area(400, 360, 480, 1).Any(IsLit);
 
-    /// <summary>A gold button right of the middle.</summary>
-    public static bool DownloadNotice(Screenshot shot) => shot.Area(840, 465, 10, 10).All(IsGold);
+    /// <summary>A cyan badge, and a gold button right of the middle.</summary>
+    public static bool DownloadNotice(Screenshot shot) =>
+        shot[604, 230].IsNear(0x2FD0FF, tolerance: 40) && shot.Area(840, 465, 10, 10).All(IsGold);
 
     /// <summary>The dial in the word "zone", and no progress bar.</summary>
     public static bool Title(Screenshot shot) => shot.Area(870, 105, 60, 6).Count(IsGold) > 60 && !HasBar(shot);

@@ -66,7 +66,7 @@ internal static class BootScene
     }
 
     private static Label AddCaption(Node content, string name, float x, float width, Rgba color, Align align) =>
-        content.AddChild(name).Anchored(0.5f, 1).At(x, -24).Sized(width, 120).AddLabel(40, color, align: align);
+        content.AddChild(name).Anchored(0.5f, 1).At(x, -14).Sized(width, 120).AddLabel(38, color, align: align);
 
     private static GameBegin AddIntro(Node canvas)
     {

@@ -52,10 +52,11 @@ internal static class Notices
         });
     }
 
-    private static (Node Notice, Node Panel, Label Title, Label Message) AddFrame(Node canvas, string name, string badge)
+    private static (Node Notice, Node Panel, Label Title, Label Message) AddFrame(
+        Node canvas, string name, string badge)
     {
         Node notice = canvas.AddChild(name).Stretch().Hidden();
-        notice.Add(new Panel(Theme.Ink with { A = 0.45f }));
+        notice.Add(new Panel(Theme.Ink with { A = 0.2f }));
         notice.Add(new Fade(from: 0, to: 1, seconds: 0.15f));
 
         Node panel = notice.AddChild("Panel").WithPicture("NoticePanel").At(0, 40);
@@ -64,7 +65,7 @@ internal static class Notices
             notice,
             panel,
             panel.AddChild("Title").At(0, -146).AddLabel(68, Rgba.White),
-            panel.AddChild("Message").At(0, 4).Sized(1140, 200).AddLabel(46, Theme.Mist, bold: false));
+            panel.AddChild("Message").At(0, 4).Sized(1140, 200).AddLabel(44, Theme.Mist, bold: false));
     }
 
     private static (Button Button, Label Text) AddButton(Node panel, string name, float x, bool main)

@@ -34,7 +34,7 @@ internal sealed class Oskel() : Creature(
 
     protected override void DrawSkull(SKCanvas canvas)
     {
-        canvas.Solid("M 62 8 l 6 15 l 7 -15 Z M 96 8 l 7 21 l 9 -21 Z", White);
+        canvas.Solid("M 60 8 l 9 21 l 10 -21 Z M 93 8 l 10 27 l 11 -27 Z", White);
         canvas.Solid(
             "M -30 4 C -38 -42 -6 -70 30 -70 C 56 -70 68 -54 74 -42 Q 84 -36 94 -42 C 116 -56 136 -34 134 -8 " +
             "C 133 8 124 12 112 12 C 80 14 54 14 36 8 C 26 38 -24 42 -30 4 Z",
@@ -55,7 +55,7 @@ internal sealed class Oskel() : Creature(
     protected override void DrawFood1(SKCanvas canvas)
     {
         using var tilted = canvas.At(0, 0, degrees: 40);
-        canvas.Solid("M 0 -4 H 20 C 22 -16 38 -8 29 0 C 38 8 22 16 20 4 H 0 Z", Bone);
+        canvas.Solid("M 0 -4 H 23 C 25 -16 40 -8 31 0 C 40 8 25 16 23 4 H 0 Z", Bone);
         canvas.Solid(
             "M 12 -6 C -4 -26 -30 -20 -30 0 C -30 20 -4 26 12 6 Z",
             Amber.Dark(0.12f),

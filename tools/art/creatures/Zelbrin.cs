@@ -19,7 +19,7 @@ internal sealed class Zelbrin() : Creature(
 
     protected override void DrawSegment(SKCanvas canvas, int index)
     {
-        canvas.Fill("M -33 18 Q -16 8 0 18 T 33 18 V 37 H -33 Z", Foam);
+        canvas.Fill("M -33 18 h 1 Q -16 8 0 18 T 32 18 h 1 V 37 H -33 Z", Foam);
         canvas.Fill("M -16 -37 Q -14 -14 -2 -6 Q 4 -20 12 -37 Z", Deep);
         canvas.Fill(Circle(24, -6, 4), Foam);
     }
@@ -36,13 +36,13 @@ internal sealed class Zelbrin() : Creature(
 
     protected override void DrawJaw(SKCanvas canvas)
     {
-        canvas.Solid("M 66 12 l 7 -12 l 7 12 Z M 92 12 l 7 -14 l 7 14 Z", White);
+        canvas.Solid("M 88 12 l 9 -19 l 9 19 Z", White);
         canvas.Solid("M -22 4 L 114 10 C 122 12 112 28 96 36 C 60 54 -16 56 -22 4 Z", Foam);
     }
 
     protected override void DrawSkull(SKCanvas canvas)
     {
-        canvas.Solid("M 54 8 l 7 16 l 7 -16 Z M 79 8 l 7 17 l 7 -17 Z M 104 8 l 7 15 l 7 -15 Z", White);
+        canvas.Solid("M 54 8 l 10 23 l 11 -23 Z M 76 8 l 10 24 l 11 -24 Z M 98 8 l 10 22 l 11 -22 Z", White);
         canvas.Solid(
             "M -30 4 C -36 -40 0 -64 42 -62 C 84 -60 118 -36 134 -8 C 139 4 130 11 118 11 " +
             "C 84 14 54 14 36 8 C 26 38 -24 42 -30 4 Z",
