@@ -35,7 +35,7 @@ public sealed class BootSceneTests : IDisposable
             Assert.Equal(("animation", true), (view.progressBarHead.Animation, view.progressBarHead.Loop));
 
             // Whatever its scale, the skull is drawn at the size of the track.
-            Drawn skull = _host.Draw().Single(drawn => drawn.Texture is ImageTexture image && image.Name.EndsWith("Skull"));
+            Drawn skull = _host.Draw().Single(drawn => (drawn.Texture as ImageTexture)?.Name.EndsWith("Skull") == true);
             Assert.Equal(144, skull.ScreenBounds.Width, tolerance: 1f);
         }
 
