@@ -38,7 +38,24 @@ public sealed class BackendTests : IDisposable
         Assert.Equal("Ann", nameless.NameOf(ann.SelfUserID));
         Assert.Equal($"Guest {nameless.SelfUserID}", ann.NameOf(nameless.SelfUserID));
         Assert.NotEqual(ann.SessionKey, nameless.SessionKey);
+
+        // The server's log can be read once nothing writes to it any more.
+        await backend.DisposeAsync();
         Assert.DoesNotContain(ann.SessionKey, string.Concat([_serverLog, .. _log.Logs, .. _log.Errors]));
+    }
+
+    [Fact]
+    public async Task A_second_start_message_replaces_the_game_that_is_shown()
+    {
+        await using SampleBackend backend = await StartBackend(new LobbyOptions { RoomSize = 1 });
+        ZoneClient ann = LogIn(backend, "Ann");
+        ann.FindMatch();
+        PumpUntil(() => ann.Phase == ZonePhase.Playing);
+
+        // As when the room starts while a ready message is on its way.
+        ann.RoomUserReady();
+
+        PumpUntil(() => ann is { Phase: ZonePhase.Playing, Game.StartFrame: > 1 });
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed partial class ZoneClient
     // While this runs, its thread owns the room connection and the room's queues.
     private Task<bool>? _connecting;
 
+    // The connect waits for the end of the update that brings the invitation, which may still be using those queues.
+    private int? _invitedToPort;
+
     private bool _inRoom;
     private bool _roomStopped;
     private uint _silentMS;
@@ -30,6 +33,8 @@ public sealed partial class ZoneClient
 
     /// <summary>The last round trip to the game server.</summary>
     public int LatencyMS { get; private set; }
+
+    private bool IsInMatch => Phase is ZonePhase.Joining or ZonePhase.Playing or ZonePhase.Rejoining;
 
     public string NameOf(ulong userID) => _names.GetValueOrDefault(userID, "");
 
@@ -50,8 +55,11 @@ public sealed partial class ZoneClient
         evtOnRoomUserEnter += entered => _names[entered.user.UserID] = entered.user.UserName;
         evtOnLatencyUpdate += latency => LatencyMS = latency;
         evtOnRoomStop += _ => _roomStopped = true;
-        evtOnLeaveRoom += _ => _roomStopped = true;
-        evtOnLeaveRoom += _ => CloseRoom();
+        evtOnLeaveRoom += _ =>
+        {
+            _roomStopped = true;
+            CloseRoom();
+        };
         evtOnUdpDisconnected += OnRoomLost;
         evtOnCriticalError += _ => Fail(ZoneFailure.BadData);
     }
@@ -99,6 +107,12 @@ public sealed partial class ZoneClient
             _game?.Update(deltaTimeMS);
         }
 
+        if (_invitedToPort is { } port && _connecting is null && Phase != ZonePhase.Failed)
+        {
+            _invitedToPort = null;
+            Join(port);
+        }
+
         FollowGame(deltaTimeMS);
     }
 
@@ -115,7 +129,9 @@ public sealed partial class ZoneClient
     private void FollowGame(uint deltaTimeMS)
     {
         var game = _game as ZoneClientGame;
-        if (Phase is ZonePhase.Joining or ZonePhase.Rejoining && game is { FramesPlayed: > 0 })
+
+        // Also while playing: a ready message that crosses the room's start is answered with a second start.
+        if (IsInMatch && game is { FramesPlayed: > 0 })
         {
             (Phase, Game) = (ZonePhase.Playing, game);
         }
@@ -129,7 +145,7 @@ public sealed partial class ZoneClient
         {
             SendSteering(deltaTimeMS);
         }
-        else if (Phase is ZonePhase.Joining or ZonePhase.Rejoining && noMoreFrames)
+        else if (IsInMatch && noMoreFrames)
         {
             Fail(ZoneFailure.NoMatch);
         }
@@ -165,7 +181,7 @@ public sealed partial class ZoneClient
 
     private void OnRoomLost()
     {
-        bool wasInMatch = _inRoom && Phase is ZonePhase.Joining or ZonePhase.Playing or ZonePhase.Rejoining;
+        bool wasInMatch = _inRoom && IsInMatch;
         CloseRoom();
         if (wasInMatch && !_roomStopped)
         {

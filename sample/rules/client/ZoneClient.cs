@@ -27,7 +27,8 @@ public sealed partial class ZoneClient : PeerGameClient, IDisposable
 
         evtOnLogin += reply => Expect(reply.Result, ZoneFailure.LoginRefused, () => Phase = ZonePhase.Idle);
         evtOnMatchStart += reply => Expect(reply.Result, ZoneFailure.NoMatch, () => Waiting = reply.MatchUserCount);
-        evtOnMatchReady += reply => Expect(reply.Result, ZoneFailure.NoMatch, () => Join(reply.GameServerPort));
+        evtOnMatchReady += reply =>
+            Expect(reply.Result, ZoneFailure.NoMatch, () => _invitedToPort = reply.GameServerPort);
         evtOnMatchError += _ => Fail(ZoneFailure.NoMatch);
         evtOnMatchCancel += OnMatchCancelled;
         FollowRoom();
