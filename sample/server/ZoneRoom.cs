@@ -46,7 +46,12 @@ internal sealed class ZoneRoom : PeerGameRoom
 
     public override void OnUserDisconnected(ulong userid)
     {
-        base.OnUserDisconnected(userid);
+        // The end of the old connection may come after the host's reconnect, and must not shut the new one out.
+        if (!_UserReconnected.ContainsKey(userid))
+        {
+            base.OnUserDisconnected(userid);
+        }
+
         Game.SetAway(userid, true);
     }
 

@@ -109,6 +109,23 @@ public sealed class ZoneRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_player_gets_back_in_although_the_old_connection_ends_after_the_hosts_reconnect()
+    {
+        Player[] players = Start(count: 2, seconds: 2);
+        _server.AddUser(1, RoomID, "", "", "", Token, null);
+        players[0].DisconnectUdp();
+        Run(300);
+        Assert.True(players[1].Game.Arena.DiscOf(1)!.IsAway);
+
+        players[0].ConnectUdp("", 0);
+        players[0].RoomUserReady();
+        Run(2500);
+
+        Assert.True(players[0].Game.IsOver);
+        Assert.Equal(players[1].Results, players[0].Results);
+    }
+
+    [Fact]
     public void Prediction_carries_a_disc_through_a_stall_exactly_as_the_server_does()
     {
         Player[] players = Start(count: 2, seconds: 3);
