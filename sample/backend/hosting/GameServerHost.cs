@@ -8,7 +8,7 @@ namespace Tickroom.Sample.Backend;
 
 /// <summary>
 /// The hosting process's side of one game server: starts it as a child and drives it over its pipes. Any thread may
-/// call it. Once the server has exited, a request fails with an <see cref="IOException"/>.
+/// call it. A request that the server does not answer fails with an <see cref="IOException"/>.
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
@@ -18,12 +18,13 @@ public sealed class GameServerHost : IAsyncDisposable
     private const ulong Nobody = 0;
 
     private static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(60);
 
     private readonly HostPipes _pipes = new();
 
     // The server answers in the order asked, so a write and its place in this queue are made under one lock.
     private readonly Lock _lock = new();
-    private readonly ConcurrentQueue<TaskCompletionSource<PipeReport>> _asked = new();
+    private readonly ConcurrentQueue<Question> _asked = new();
     private volatile bool _linkClosed;
     private volatile string? _lastErrorLine;
 
@@ -62,7 +63,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
 
             new Thread(host.ReadReports) { IsBackground = true, Name = "Game server reports" }.Start();
-            await host.AskAsync(new PipeMsg(S2GMsgType.ProcStart));
+            await host.AskAsync(new(S2GMsgType.ProcStart), report => report.MsgType == G2SMsgType.ProcStarted);
             return host;
         }
         catch
@@ -72,8 +73,13 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    public async Task<GSErrCode> CreateGameAsync(byte gameMode, uint roomID, ulong[] users, string paramString) =>
-        (await AskAsync(new(S2GMsgType.CreateGame, new PipeMsg.NewGame(gameMode, roomID, users, paramString)))).Result;
+    public async Task<GSErrCode> CreateGameAsync(byte gameMode, uint roomID, ulong[] users, string paramString)
+    {
+        PipeReport answer = await AskAsync(
+            new PipeMsg(S2GMsgType.CreateGame, new PipeMsg.NewGame(gameMode, roomID, users, paramString)),
+            report => report.MsgType == G2SMsgType.GameCreated && report.RoomID == roomID);
+        return answer.Result;
+    }
 
     /// <summary>Completes once the server would let these users log in.</summary>
     public async Task AddUsersAsync(params IEnumerable<PipeMsg.UserInfo> users)
@@ -92,7 +98,9 @@ public sealed class GameServerHost : IAsyncDisposable
         AddUsersAsync(new PipeMsg.UserInfo(userID, roomID, Name: "", ParamString: "", UserString: "", token));
 
     /// <summary>The user keeps its place in its room, but is sent nothing more.</summary>
-    public Task DisconnectUserAsync(ulong userID) => AskAsync(new PipeMsg(S2GMsgType.GameDelUser, userID));
+    public Task DisconnectUserAsync(ulong userID) => AskAsync(
+        new PipeMsg(S2GMsgType.GameDelUser, userID),
+        report => report.MsgType == G2SMsgType.UserDeleted && report.UserID == userID);
 
     public async ValueTask DisposeAsync()
     {
@@ -110,16 +118,23 @@ public sealed class GameServerHost : IAsyncDisposable
         _pipes.Dispose();
     }
 
-    private async Task<PipeReport> AskAsync(PipeMsg request)
+    private async Task<PipeReport> AskAsync(PipeMsg request, Predicate<PipeReport> isAnswer)
     {
         var answer = new TaskCompletionSource<PipeReport>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_lock)
         {
-            _asked.Enqueue(answer);
+            _asked.Enqueue(new Question(isAnswer, answer));
             Write(request);
         }
 
-        return await answer.Task;
+        try
+        {
+            return await answer.Task.WaitAsync(AnswerLimit);
+        }
+        catch (TimeoutException)
+        {
+            throw Unanswered();
+        }
     }
 
     private void Write(PipeMsg message)
@@ -136,6 +151,8 @@ public sealed class GameServerHost : IAsyncDisposable
     }
 
     private static IOException Gone() => new("the game server has exited");
+
+    private static IOException Unanswered() => new("the game server has not answered; see its log");
 
     private static PipeReport? TakeReport(ReceiveBuffer received)
     {
@@ -165,9 +182,9 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         _linkClosed = true;
-        while (_asked.TryDequeue(out TaskCompletionSource<PipeReport>? unanswered))
+        while (_asked.TryDequeue(out Question? unanswered))
         {
-            unanswered.SetException(Gone());
+            unanswered.Answer.SetException(Gone());
         }
     }
 
@@ -176,10 +193,21 @@ public sealed class GameServerHost : IAsyncDisposable
         if (report.MsgType is not (G2SMsgType.ProcStarted or G2SMsgType.GameCreated or G2SMsgType.UserDeleted))
         {
             Reported?.Invoke(report);
+            return;
         }
-        else if (_asked.TryDequeue(out TaskCompletionSource<PipeReport>? asked))
+
+        while (_asked.TryDequeue(out Question? asked))
         {
-            asked.SetResult(report);
+            if (asked.IsAnswer(report))
+            {
+                asked.Answer.SetResult(report);
+                return;
+            }
+
+            // A call that throws in the game is passed over without an answer.
+            asked.Answer.SetException(Unanswered());
         }
     }
+
+    private sealed record Question(Predicate<PipeReport> IsAnswer, TaskCompletionSource<PipeReport> Answer);
 }

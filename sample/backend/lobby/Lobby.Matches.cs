@@ -118,12 +118,16 @@ public sealed partial class Lobby
                 if (isReady && guest.RoomID == roomID)
                 {
                     SendMatchReady(guest);
+                    continue;
                 }
-                else
+
+                // The room may have let go of the guest meanwhile, and another may hold it by now.
+                if (guest.RoomID == roomID)
                 {
                     guest.RoomID = 0;
-                    SendMatchError(guest, MsgError.InternalError);
                 }
+
+                SendMatchError(guest, MsgError.InternalError);
             }
         }
     }

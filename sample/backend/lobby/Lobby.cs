@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text;
 using Tickroom.Core;
 using Tickroom.Network;
 using Tickroom.Sample.Rules;
@@ -63,6 +64,9 @@ public sealed partial class Lobby : IDisposable
         _server.Dispose();
         _host.Reported -= OnReport;
     }
+
+    private static string Printable(string name) =>
+        string.Concat(name.EnumerateRunes().Where(rune => !Rune.IsControl(rune)).Take(MaxNameLength)).Trim();
 
     private void Accept(INetListenerConnection connection)
     {
@@ -137,8 +141,7 @@ public sealed partial class Lobby : IDisposable
         if (isFirst)
         {
             session.UserID = ++_lastUserID;
-            session.Name = string.Concat(login.Account.Where(c => !char.IsControl(c)).Take(MaxNameLength)).Trim();
-            session.Name = session.Name == "" ? $"Guest {session.UserID}" : session.Name;
+            session.Name = Printable(login.Account) is { Length: > 0 } name ? name : $"Guest {session.UserID}";
             session.IsFiller = login.Platform == ZoneLobbyMessages.FillerPlatform;
             _guests.Add(session.UserID, session);
         }
