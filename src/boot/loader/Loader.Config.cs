@@ -82,7 +82,7 @@ public sealed partial class Loader
         }
         catch (JsonException e)
         {
-            Logger.WriteLog($"[Error] Failed to parse init config JSON: {e.Message}");
+            Logger.WriteLog($"[Error] Failed to parse init config JSON: {JsonFault.Describe(e)}");
             return new InitConfig();
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using Tickroom.Engine;
 using static Tickroom.Boot.JsonText;
 
 namespace Tickroom.Boot;
@@ -68,7 +69,7 @@ public static class PreloadSDKInit
         }
         catch (JsonException e)
         {
-            NativeBridgeLog.LogError($"{LogPrefix} Parse init config failed: {e.Message}");
+            NativeBridgeLog.LogError($"{LogPrefix} Parse init config failed: {JsonFault.Describe(e)}");
         }
     }
 

@@ -5,14 +5,23 @@ namespace Tickroom.Engine;
 /// <summary>Replaces files so that a crash at any moment leaves the old content or the new, never a part.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes under a temporary name, flushes to the disk and renames. Creates the folder.</summary>
+    /// <summary>
+    /// Writes under a temporary name, flushes to the disk and renames. Creates the folder. As on a phone, the file is
+    /// closed to other users: the stored settings hold keys.
+    /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         string draft = path + ".partial";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         try
         {
-            using (var stream = new FileStream(draft, FileMode.Create, FileAccess.Write))
+            using (var stream = new FileStream(draft, options))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);

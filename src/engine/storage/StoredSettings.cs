@@ -70,7 +70,8 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Could not read the settings in {_path}, using the defaults: {e.Message}");
+            string reason = e is JsonException fault ? JsonFault.Describe(fault) : e.Message;
+            EngineLog.Error($"Could not read the settings in {_path}, using the defaults: {reason}");
             return [];
         }
     }

@@ -9,7 +9,7 @@ public sealed class StoredSettingsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Only_saved_values_reach_the_next_run()
+    public void Only_saved_values_reach_the_next_run_and_no_other_user_can_read_them()
     {
         StoredSettings settings = Open();
         settings.Set("text", "通知 \"x\"\n");
@@ -26,19 +26,24 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(7, settings.GetInt("text", fallback: 7));
         Assert.False(settings.Has("unsaved"));
         Assert.Empty(_host.Errors);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+        }
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("{\"volume\":\"0.")]
     [InlineData("{\"volume\":{}}")]
+    [InlineData("{\"volume\":nil,\"key\":\"Secret1\"}")]
     [InlineData("[]")]
-    public void Damaged_file_gives_defaults_and_one_line(string content)
+    public void Damaged_file_gives_defaults_and_one_line_that_shows_no_value(string content)
     {
         File.WriteAllText(FilePath, content);
 
         Assert.Equal(1f, Open().GetFloat("volume", fallback: 1));
-        Assert.Single(_host.Errors);
+        Assert.DoesNotContain("Secret1", Assert.Single(_host.Errors));
     }
 
     [Fact]
