@@ -16,8 +16,16 @@ public sealed partial class Loader
         GameEngine.Current.App.CommandLine.SkipWhile(argument => argument != name).ElementAtOrDefault(1);
 
     /// <summary>Starts the configuration step, which goes on into the module update, and returns at once.</summary>
-    public void RequestRemoteConfigAndContinue() =>
-        RunStep("configuration", ConfigureAsync, ShowRemoteConfigRetryDialog);
+    public void RequestRemoteConfigAndContinue()
+    {
+        string address = Hotupdate.RemoteAddr;
+        RunStep("configuration", ConfigureAsync, offerRetry: () =>
+        {
+            // The step may have moved on to the configuration's remoteURL, where there need be no init.txt.
+            Hotupdate.RemoteAddr = address;
+            ShowRemoteConfigRetryDialog();
+        });
+    }
 
     public static void PassConfigToMainScene(InitConfig config, string? configJson)
     {

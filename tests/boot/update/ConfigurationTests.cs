@@ -36,6 +36,7 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("", true)]
     [InlineData("<html>", true)]
     [InlineData("""{"remoteURL":5}""", true)]
+    [InlineData("""{"videoURL":none,"afKey":"Secret1"}""", true)]
     [InlineData("""{"remoteURL":"\ud800","afKey":"\ud800"}""", true)]
     public void Useless_configuration_gives_the_defaults(string text, bool logged)
     {
@@ -45,6 +46,7 @@ public sealed class ConfigurationTests : IDisposable
 
         _rig.AssertRuns(ModuleSet.One);
         Assert.Equal(logged, _rig.Log.Any(line => line.StartsWith("[Error] Failed to parse init config JSON: ")));
+        Assert.DoesNotContain(_rig.Log, line => line.Contains("Secret1"));
     }
 
     [Theory]
@@ -83,9 +85,12 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void Error_of_the_java_side_offers_the_configuration_again()
+    public void Error_of_the_java_side_offers_the_configuration_again_from_where_it_came()
     {
-        _rig.Start();
+        using var front = new ScriptedHttpServer();
+        front.Put("init.txt", $$"""{"remoteURL":"{{_rig.Server.Url}}"}""");
+        File.Delete(_rig.Server.Root["init.txt"]);
+        _rig.Start(commandLine: ["-hotupdateAddr", front.Url]);
         _rig.Java.Broken.Add("OnKestroMessage");
         _rig.RunToTheEnd();
 
