@@ -16,7 +16,8 @@ public sealed partial class DllDownloader
     private static readonly string[] MetadataFiles =
         BuildSettings.MetadataFileNames.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    private string? _loadedFingerprint;
+    /// <summary>The module files as the last load found them.</summary>
+    private static volatile FileInfo[] _loadedFiles = [];
 
     private static ModuleLoader Modules => GameEngine.Current.Modules;
 
@@ -62,7 +63,9 @@ public sealed partial class DllDownloader
         }
 
         string path = dllDirectory + name + dllExtension;
-        if (Folder.Read(name + dllExtension) is not { } image)
+
+        // A retry, or a second copy of the app, may have replaced the file with another set's while the game runs.
+        if (Folder.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
         {
             Logger.WriteLog($"[Error]: Dll not found: {path}");
             return null;
@@ -82,13 +85,13 @@ public sealed partial class DllDownloader
     }
 
     /// <summary>After a retry, unchanged modules are reused: the framework's registries hold their types.</summary>
-    private void ForgetModulesIfChanged()
+    private static void ForgetModulesIfChanged()
     {
-        string fingerprint = Folder.Fingerprint(dllExtension);
-        if (fingerprint != _loadedFingerprint)
+        FileInfo[] files = Folder.Survey(dllExtension);
+        if (!files.SequenceEqual(_loadedFiles))
         {
             Modules.StartNewSet();
-            _loadedFingerprint = fingerprint;
+            _loadedFiles = files;
         }
     }
 

@@ -41,11 +41,14 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>Null when the file is missing.</summary>
     public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
 
-    /// <summary>Changes when, and only when, a file that can be loaded as a module does.</summary>
-    public string Fingerprint(string extension) => string.Join(
-        ' ',
-        Files().Where(path => path.EndsWith(extension, StringComparison.Ordinal)).Order()
-            .Select(path => $"{path}={FileInfo.Md5Of(File.ReadAllBytes(path))}"));
+    /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
+    public FileInfo[] Survey(string extension) =>
+    [
+        .. from path in Files().Order(StringComparer.Ordinal)
+           where path.EndsWith(extension, StringComparison.Ordinal)
+           let content = File.ReadAllBytes(path)
+           select new FileInfo(path[_root.Length..], FileInfo.Md5Of(content), (ulong)content.Length),
+    ];
 
     public void Install(FileInfo file, byte[] content)
     {

@@ -59,6 +59,22 @@ public sealed class ModuleLoadTests : IDisposable
     }
 
     [Fact]
+    public void Running_game_never_gets_a_module_that_a_later_update_has_installed()
+    {
+        const string Late = "Late.dll.bytes";
+        One.With(Late, ModuleImage.Library("Late", "1")).PublishOn(_rig.Server);
+        _rig.Server.Script(BootRig.MainScene.Path, new() { StopAfter = 1 });
+        _rig.Boot();
+
+        One.With(Late, ModuleImage.Library("Late", "2")).With("last", [1]).PublishOn(_rig.Server, zip: false);
+        _rig.Server.Script(Folder + "last", new() { StopAfter = 0 });
+        _rig.Retry();
+
+        Assert.Equal("Failed to download update dlls, please try again", _rig.Status);
+        Assert.Null(DllDownloader.OnAssemblyResolve(null, new ResolveEventArgs("Late")));
+    }
+
+    [Fact]
     public void Retry_reuses_the_loaded_modules_until_their_files_change()
     {
         _rig.Server.Script(BootRig.MainScene.Path, new() { StopAfter = 1 });
