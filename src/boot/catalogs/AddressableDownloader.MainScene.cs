@@ -2,8 +2,9 @@ namespace Tickroom.Boot;
 
 public sealed partial class AddressableDownloader
 {
-    public const string mainSceneKey = BuildSettings.MainSceneKey;
     public const float VideoHandoffWaitMaxSec = 3;
+
+    public static readonly string mainSceneKey = BuildSettings.MainSceneKey;
 
     /// <summary>The main-scene load has been issued and has not failed.</summary>
     private bool sceneLoaded;

@@ -10,8 +10,10 @@ public sealed partial class Loader : Component
 {
     public const uint TotalLoadStep = 11;
 
-    /// <summary>The version of the module sets that this app can run.</summary>
-    public const string CompatibleVersion = "1.19";
+    /// <summary>
+    /// The version of the module sets that this app can run. No constant, which a module would get compiled into it.
+    /// </summary>
+    public static readonly string CompatibleVersion = "1.19";
 
     public Loader()
     {
