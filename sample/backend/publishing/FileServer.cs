@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
@@ -41,10 +42,10 @@ public sealed class FileServer : IAsyncDisposable
             await server._web.StartAsync();
             return server;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or SocketException)
         {
             await server.DisposeAsync();
-            throw new IOException($"the file server cannot open TCP port {port}; is it taken?", e);
+            throw new IOException($"the file server cannot open TCP port {port}; is it taken or reserved?", e);
         }
     }
 
