@@ -42,9 +42,12 @@ public sealed partial class RemoteVideoPlayer
 
         if (!_adoptedPersistent || videoPlayer != RemoteVideoBridge.Player)
         {
+            Unsubscribe();
             (videoPlayer, _rt, _url) = (RemoteVideoBridge.Player, RemoteVideoBridge.RT, RemoteVideoBridge.Url);
             (_isPrepared, _handoffReleased, _adoptedPersistent) = (true, false, true);
+            _playsOlderVideo = videoPlayer?.Url != FileUrlOf(_url);
             Configure();
+            Subscribe();
             outputAudio = true;
             ApplyOrMuteAudio();
         }

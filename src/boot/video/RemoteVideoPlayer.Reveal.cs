@@ -18,6 +18,9 @@ public sealed partial class RemoteVideoPlayer
 
     public bool IsBackdropVisible => rawImage is { Enabled: true, Texture: not null, Opacity: >= 0.99f };
 
+    // A seek moves the frame number at once, well before the decoder has a picture for a new texture.
+    private bool HasPicture => videoPlayer is { Frame: > 0 } && _rt is { Pixels.IsEmpty: false };
+
     /// <summary>Shows or hides the placeholder at once, ending any fade.</summary>
     public void ShowPlaceholder(bool show)
     {
@@ -65,7 +68,7 @@ public sealed partial class RemoteVideoPlayer
     private IEnumerable Reveal()
     {
         double deadline = Engine.Time.UnscaledElapsed + FirstFrameWaitSec;
-        while (videoPlayer is { Frame: <= 0 } && Engine.Time.UnscaledElapsed < deadline)
+        while (videoPlayer is not null && !HasPicture && Engine.Time.UnscaledElapsed < deadline)
         {
             yield return null;
         }

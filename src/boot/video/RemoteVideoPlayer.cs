@@ -17,6 +17,7 @@ public sealed partial class RemoteVideoPlayer : Component
     private bool _isPrepared;
     private bool _configured;
     private bool _audioRepreparePending;
+    private bool _playsOlderVideo;
     private Vector2 _lastCoverArea;
 
     /// <summary>Shown while no video is; it belongs behind <see cref="rawImage"/>.</summary>
@@ -158,6 +159,7 @@ public sealed partial class RemoteVideoPlayer : Component
     protected override void OnFrame()
     {
         CaptureSessionPlaybackTime();
+        LeaveReplacedVideo();
         ApplyRawImageCover(force: false);
     }
 
@@ -181,6 +183,8 @@ public sealed partial class RemoteVideoPlayer : Component
         }
     }
 
+    private static string FileUrlOf(string? url) => "file://" + RemoteVideoCache.LocalPathForUrl(url);
+
     private static async Task DownloadAndCacheAsync(string url)
     {
         if (await WebRequestHelper.GetBytesAsync(url) is { } video)
@@ -200,8 +204,14 @@ public sealed partial class RemoteVideoPlayer : Component
         videoPlayer.Loop = loop;
         HideVideo();
         ApplyOrMuteAudio();
-        videoPlayer.Prepared += OnPrepared;
-        videoPlayer.Failed += OnFailed;
+        Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        Unsubscribe();
+        videoPlayer?.Prepared += OnPrepared;
+        videoPlayer?.Failed += OnFailed;
     }
 
     private void Unsubscribe()
@@ -242,16 +252,28 @@ public sealed partial class RemoteVideoPlayer : Component
             return false;
         }
 
+        _playsOlderVideo = url != _url;
         if (videoPlayer is { } player)
         {
             player.Stop();
-            player.Url = "file://" + RemoteVideoCache.LocalPathForUrl(url);
+            player.Url = FileUrlOf(url);
             player.Loop = loop;
             ApplyOrMuteAudio();
             player.Prepare();
         }
 
         return true;
+    }
+
+    // A download deletes the older video, which cannot loop without its file. This catches the end of one that the
+    // component did not see: it was inactive then, or the download began in the scene before.
+    private void LeaveReplacedVideo()
+    {
+        if (_playsOlderVideo && RemoteVideoCache.LoadLastUrl() == _url)
+        {
+            _playsOlderVideo = false;
+            TryPlayLocal(_url);
+        }
     }
 
     private async Task StartDownload(string url)
@@ -289,6 +311,12 @@ public sealed partial class RemoteVideoPlayer : Component
         ApplyOrMuteAudio();
         player.Play();
 
+        if (player == RemoteVideoBridge.Player)
+        {
+            // The next scene adopts the bridge's texture and address, and both may have just changed.
+            RemoteVideoBridge.Promote(player, _rt, _url);
+        }
+
         if (rawImage?.Node.Get<PreloadUICoverVideo>() is { } cover)
         {
             cover.videoPlayer = player;
@@ -299,7 +327,7 @@ public sealed partial class RemoteVideoPlayer : Component
         ApplySessionPlaybackTime(player);
 
         // A video that goes on where it stood, as after preparing again for sound, is not revealed a second time.
-        if (HasEverShownBackdrop && IsBackdropVisible && player.Frame > 0)
+        if (HasEverShownBackdrop && IsBackdropVisible && HasPicture)
         {
             SetPlaceholderVisible(false);
         }

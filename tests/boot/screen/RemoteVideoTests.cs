@@ -66,6 +66,26 @@ public sealed class RemoteVideoTests : IDisposable
     }
 
     [Fact]
+    public void The_placeholder_stands_in_while_a_new_texture_waits_for_its_first_picture()
+    {
+        VideoRig.Cache(_rig.A);
+        Action release = _rig.Hold("b.mp4");
+        RemoteVideoPlayer video = _rig.Present(_rig.B);
+        Host.Advance(2);
+
+        // The decoder is slow to reach the position at which the new video goes on.
+        video.videoPlayer!.Prepared += _ => Host.Media.Stalled = true;
+        release();
+        Host.StepUntil(() => Host.Media.Stalled);
+        Host.Advance(1);
+        Assert.True(video.placeholder!.Active);
+
+        Host.Media.Stalled = false;
+        Host.Advance(1);
+        Assert.True(video.IsBackdropVisible && !video.placeholder.Active);
+    }
+
+    [Fact]
     public void Players_share_one_download_which_a_player_that_may_not_download_only_joins()
     {
         Action release = _rig.Hold("a.mp4");

@@ -89,6 +89,37 @@ public sealed class VideoHandoffTests : IDisposable
         Assert.Single(_rig.VideosDrawn());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void An_older_video_that_was_carried_over_gives_way_to_the_download_that_deletes_it(
+        bool arrivesBeforeAdoption, bool adopterWasSetUp)
+    {
+        Action release = _rig.Hold("b.mp4");
+        Host.Engine.Invoke(() => _view.SetRemoteVideoUrl(_rig.B));
+        Host.Advance(1);
+        Host.Engine.OpenScene("Main", _ => { });
+        RemoteVideoPlayer adopter = VideoRig.AddPlayer(Host.Scene);
+        if (adopterWasSetUp)
+        {
+            adopter.Setup(null);
+        }
+
+        release();
+        Host.StepUntil(() => !arrivesBeforeAdoption || RemoteVideoCache.IsCached(_rig.B));
+        Assert.True(adopter.TryAdoptPersistentBridge());
+        Host.StepUntil(() => RemoteVideoCache.IsCached(_rig.B));
+        Host.Advance(1);
+        Assert.Equal(RemoteVideoCache.LocalPathForUrl(_rig.B), Host.Media.Videos[^1].Path);
+
+        // The new video has another size, and the scene after this one must get its texture.
+        Host.Engine.OpenScene("Next", _ => { });
+        Assert.True(VideoRig.AddPlayer(Host.Scene).TryAdoptPersistentBridge());
+        Host.Step();
+        Assert.Equal(720, Assert.Single(_rig.VideosDrawn()).Texture!.Width);
+    }
+
     [Fact]
     public void A_video_that_is_not_playing_stays_behind_and_leaves_its_position_to_the_next_scene()
     {
