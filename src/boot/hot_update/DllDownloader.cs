@@ -93,7 +93,7 @@ public sealed partial class DllDownloader(Loader loader)
         WebRequestHelper.GetStringAsync(AddressOf(ModuleFolder.ListFile, set.Key));
 
     /// <summary>Null, after a log line, for a list that cannot be followed safely.</summary>
-    private static List<FileInfo>? ParseList(string text)
+    internal static List<FileInfo>? ParseList(string text)
     {
         List<FileInfo> files = [];
         foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))

@@ -82,7 +82,7 @@ public sealed partial class Loader
         dllDownloader.CheckDllUpdateAsync();
     }
 
-    private static InitConfig ParseConfig(string text)
+    internal static InitConfig ParseConfig(string text)
     {
         try
         {

@@ -61,6 +61,32 @@ public class PipeCodecTests
         Assert.InRange(Allocations.Of(() => Parse()), 0, 512);
     }
 
+    [Fact]
+    public void Fuzzed_host_messages_parse_within_their_bytes() =>
+        Fuzz<PipeMsg>(HostMessages, PipeCodec.Encode, PipeCodec.TryParseMsg);
+
+    [Fact]
+    public void Fuzzed_reports_parse_within_their_bytes() =>
+        Fuzz<PipeReport>(Reports, PipeCodec.Encode, PipeCodec.TryParseReport);
+
+    private static void Fuzz<T>(IEnumerable<object[]> layouts, Func<T, byte[]> encode, Parser<T> parse)
+        where T : class
+    {
+        using var log = new LogCapture();
+        new Fuzzer([.. layouts.Select(row => Hex.Parse((string)row[0]))]).Run(bytes =>
+        {
+            log.Clear();
+            ErrorCode result = parse([.. bytes, .. new byte[64]], 0, bytes.Length, out int length, out T? parsed);
+
+            Assert.Equal(result == ErrorCode.Success, parsed is not null);
+            Assert.InRange(length, parsed is null ? 0 : 1, parsed is null ? 0 : bytes.Length);
+            if (parsed is not null)
+            {
+                Assert.Equal(bytes[0], encode(parsed)[0]);
+            }
+        });
+    }
+
     private static void AssertLayout<T>(string hex, T message, Func<T, byte[]> encode, Parser<T> parse)
         where T : class
     {

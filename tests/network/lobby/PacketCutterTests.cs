@@ -1,5 +1,3 @@
-using CsCheck;
-
 namespace Tickroom.Network.Tests;
 
 public sealed class PacketCutterTests : IDisposable
@@ -60,18 +58,20 @@ public sealed class PacketCutterTests : IDisposable
         Assert.Equal(["dead"], Cut([header, new byte[Bound - header.Length], [0]]));
     }
 
-    [Fact]
-    public void Damaged_and_random_streams_end_alike_wherever_they_are_cut_and_cost_little_memory()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fuzzed_streams_end_alike_wherever_they_are_cut(bool atServer)
     {
-        Gen<byte[]> damaged = Damaged.CopiesOf(ServerStream);
-        Gen.Select(Gen.OneOf(damaged, damaged, Gen.Byte.Array[1, 64]), Gen.Int[1, 20]).Sample(
-            (bytes, arrivalBytes) =>
-            {
-                List<string> atOnce = [];
-                Assert.InRange(Allocations.Of(() => atOnce = Cut([bytes])), 0, 1 << 20);
-                Assert.Equal(atOnce, Cut(bytes.Chunk(arrivalBytes)));
-            },
-            iter: 3000);
+        GMessageManagerBase? serverCodec = atServer ? NewServerCodec() : null;
+        byte[][] valid = atServer ? ClientPackets() : [ServerStream, ServerStream[37..], Hex.Parse(CompressedChat)];
+
+        new Fuzzer(valid) { BaseAllocatedBytes = 1 << 19 }.Run(bytes =>
+        {
+            _log.Clear();
+            int arrivalBytes = 1 + ((bytes[^1] + bytes.Length) % 20);
+            Assert.Equal(Cut([bytes], serverCodec), Cut(bytes.Chunk(arrivalBytes), serverCodec));
+        });
     }
 
     [Fact]
@@ -87,10 +87,7 @@ public sealed class PacketCutterTests : IDisposable
     [Fact]
     public void A_server_reads_the_clients_packets_and_writes_its_own()
     {
-        var codec = new GMessageManagerBase();
-        codec.SetServerSide(true);
-        LobbyMessageTable.RegisterLobbyMessages(codec);
-        var cutter = PacketCutter.ForServer(codec, Bound);
+        var cutter = PacketCutter.ForServer(NewServerCodec(), Bound);
         List<Packet> packets = [];
 
         foreach (byte b in Hex.Parse(LobbyBytes.ClientHandshake(LobbyBytes.SessionKey) + "04 0000012C  1B 0A 01 09"))
@@ -117,6 +114,15 @@ public sealed class PacketCutterTests : IDisposable
         Assert.Equal([$"Invalid requesttoken key: {new string('*', length)} length: {length}"], _log.Errors);
     }
 
+    private static GMessageManagerBase NewServerCodec()
+    {
+        var codec = new GMessageManagerBase();
+        codec.SetServerSide(true);
+        LobbyMessageTable.RegisterLobbyMessages(codec);
+        LobbyMessageTable.RegisterRoomMessages(codec);
+        return codec;
+    }
+
     private static string Describe(Packet packet) => (packet, packet.Message?.Param) switch
     {
         (SysPacket_Shakehand_S2C handshake, _) => $"handshake {handshake.servertime} {handshake.sessionkey}",
@@ -124,12 +130,33 @@ public sealed class PacketCutterTests : IDisposable
         (_, MSG_S2C_Error error) => $"{packet.Message!.ID} error {error.Result}",
         (_, MSG_S2C_RoomChat chat) => $"505 chat {chat.UserID} {chat.Message}",
         (_, MSG_S2C_RoomUsers list) => $"506 users {string.Join(',', list.Users.Select(user => user?.UserName))}",
+        (SysPacket_Shakehand_C2S hello, _) => $"hello {hello.requesttoken}",
         _ => $"{packet.Message!.ID} of {packet.Length} bytes",
     };
 
-    private List<string> Cut(IEnumerable<byte[]> arrivals)
+    private byte[][] ClientPackets()
     {
-        var cutter = PacketCutter.ForClient(_client.MsgManager, Bound);
+        (uint ID, object Record)[] messages =
+        [
+            (MessageID.SessionLogin_C2S, new MSG_C2S_SessionLogin { Account = "a", Token = "t", Platform = "p" }),
+            (MessageID.SessionUserLogin_C2S, new MSG_C2S_SessionUserLogin { UserID = 7, Token = "t" }),
+            (MessageID.MatchStart_C2S, new MSG_C2S_MatchStart { GameMode = 1, ParamString = "{}" }),
+            (GameRoomMsgID.C2S_RoomChat, new MSG_C2S_RoomChat { UserID = 7, Message = "Hi" }),
+        ];
+        byte[][] packets =
+        [
+            Hex.Parse(LobbyBytes.ClientHandshake(LobbyBytes.SessionKey) + "04 0000012C"),
+            .. messages.Select(message => _client.MsgManager.EncodeMessage(message.ID, message.Record)!),
+            Hex.Parse(CompressedChat),
+        ];
+        return [.. packets, [.. packets.SelectMany(packet => packet)]];
+    }
+
+    private List<string> Cut(IEnumerable<byte[]> arrivals, IGMessageManager? serverCodec = null)
+    {
+        PacketCutter cutter = serverCodec is null
+            ? PacketCutter.ForClient(_client.MsgManager, Bound)
+            : PacketCutter.ForServer(serverCodec, Bound);
         List<string> seen = [];
         try
         {

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using CsCheck;
 using Tickroom.Core;
 
 namespace Tickroom.Network.Tests;
@@ -147,10 +146,9 @@ public sealed class RpcTests : IDisposable
         () => _client.ConnectAsync(ScriptedTcpServer.Host, (ushort)FreePort.Next()));
 
     [Fact]
-    public void No_declared_length_or_count_allocates_ahead_of_its_bytes()
+    public void Fuzzed_lengths_and_counts_allocate_nothing_ahead_of_their_bytes()
     {
-        Damaged.CopiesOf(Hex.Parse(Reply + Result + Reply)).Sample(
-            bytes => Assert.InRange(Allocations.Of(() => ReadFrames(bytes)), 0, 1 << 16), iter: 3000);
+        new Fuzzer(Hex.Parse(Reply + Result + Reply)) { AllocatedBytesPerInputByte = 0 }.Run(ReadFrames);
 
         static void ReadFrames(byte[] bytes)
         {

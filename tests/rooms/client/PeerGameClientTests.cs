@@ -1,4 +1,3 @@
-using CsCheck;
 using Tickroom.Core;
 
 namespace Tickroom.Rooms.Tests;
@@ -12,15 +11,15 @@ public sealed class PeerGameClientTests : IDisposable
     private static readonly byte[] _enterRoom = Wire.S2C.Bytes(11, new PGMSG_S2C_EnterRoom { roomID = 7 });
 
     private readonly LogCapture _log = new();
+    private readonly MemoryListener _listener = new();
     private readonly List<string> _sent = [];
     private readonly List<string> _criticalErrors = [];
     private readonly RaceClient _client;
 
     public PeerGameClientTests()
     {
-        var listener = new MemoryListener();
-        listener.OnClientConnected += peer => peer.OnMessageReceived += bytes => _sent.Add(Hex.Of(bytes));
-        _client = new RaceClient(new MemoryConnection(listener), 1000, Token);
+        _listener.OnClientConnected += peer => peer.OnMessageReceived += bytes => _sent.Add(Hex.Of(bytes));
+        _client = new RaceClient(new MemoryConnection(_listener), 1000, Token);
         _client.evtOnCriticalError += _criticalErrors.Add;
         _client.ConnectUdp("host", 1);
     }
@@ -142,25 +141,28 @@ public sealed class PeerGameClientTests : IDisposable
     }
 
     [Fact]
-    public void No_bytes_from_the_server_make_it_throw_or_spoil_the_next_connection()
+    public void Fuzzed_bytes_from_the_server_neither_make_it_throw_nor_spoil_the_next_connection()
     {
-        Gen<byte[]> block = Wire.Mutations(
+        var fuzzer = new Fuzzer(
             _enterRoom,
             Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }),
             Wire.S2C.Bytes(2, Race.Frame(1, cmds: [Race.Cmd(Wire.FullParcel())]).frameCmds),
-            Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])));
+            Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])))
+        {
+            // A client that has given up logs a dump for each further envelope, which may be three bytes long.
+            AllocatedBytesPerInputByte = 4096,
+        };
 
-        block.Array[1, 6].Sample(
-            blocks =>
-            {
-                _log.Clear();
-                Deliver(blocks);
-                Reconnect();
-                Deliver(_enterRoom);
-                Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
-            },
-            iter: 3000,
-            threads: 1);
+        fuzzer.RunSeries(6, blocks =>
+        {
+            _log.Clear();
+            _criticalErrors.Clear();
+            _sent.Clear();
+            Deliver(blocks);
+            Reconnect();
+            Deliver(_enterRoom);
+            Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
+        });
     }
 
     private void Deliver(params byte[][] blocks)
@@ -172,6 +174,7 @@ public sealed class PeerGameClientTests : IDisposable
     private void Reconnect()
     {
         _client.DisconnectUdp();
+        _listener.Poll();
         _client.ConnectUdp("host", 1);
         _client.Received.Clear();
     }

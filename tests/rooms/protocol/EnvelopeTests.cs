@@ -1,4 +1,3 @@
-using CsCheck;
 using Tickroom.Core;
 
 namespace Tickroom.Rooms.Tests;
@@ -216,29 +215,29 @@ public sealed class EnvelopeTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_envelopes_neither_throw_nor_claim_bytes_that_are_not_there()
+    public void Fuzzed_envelopes_neither_throw_nor_claim_bytes_that_are_not_there()
     {
         PeerGameCmd[] cmds = [Race.Cmd(Wire.FullParcel()), Race.Cmd(new Steer())];
-        Gen<byte[]> input = Wire.Mutations(
+        var fuzzer = new Fuzzer(
         [
             .. _records.Select(row => CodecOf(row.Record).Bytes(row.ID, row.Record)),
             .. cmds.Select(cmd => Wire.C2S.Bytes(PeerGameMsg.Command(cmd))),
             Wire.S2C.Bytes(1, Race.Frame(5, states: [Race.State(1, 2), Race.State(2, 3)], cmds: cmds)),
         ]);
 
-        Gen.Select(input, Gen.Bool.Select(up => up ? Wire.C2S : Wire.S2C)).Sample(
-            (bytes, codec) =>
+        fuzzer.Run(bytes =>
+        {
+            _log.Clear();
+            foreach (PeerGameMsgCodec codec in (PeerGameMsgCodec[])[Wire.C2S, Wire.S2C])
             {
-                _log.Clear();
                 if (Decode(codec, bytes).Msg is { } msg)
                 {
                     Assert.InRange(msg.length, 1u, (uint)bytes.Length);
                 }
+            }
 
-                Assert.DoesNotContain(_log.Errors, line => line.Contains("Exception"));
-            },
-            iter: 30_000,
-            threads: 1);
+            Assert.DoesNotContain(_log.Errors, line => line.Contains("Exception"));
+        });
     }
 
     private static PeerGameMsgCodec CodecOf(object record) =>

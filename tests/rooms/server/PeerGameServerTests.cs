@@ -1,5 +1,4 @@
 using System.Text;
-using CsCheck;
 using Tickroom.Game;
 using Tickroom.Network;
 
@@ -95,23 +94,25 @@ public sealed class PeerGameServerTests : RoomTestBase
     }
 
     [Fact]
-    public void No_mutated_login_gets_in()
+    public void Fuzzed_logins_do_not_get_in()
     {
         CreateRoom([Ann]);
         byte[] valid = LoginOf(Ann);
 
-        Wire.Mutations(valid).Where(bytes => !bytes.AsSpan().StartsWith(valid)).Sample(
-            bytes =>
+        new Fuzzer(valid).Run(bytes =>
+        {
+            if (bytes.AsSpan().StartsWith(valid))
             {
-                _log.Clear();
-                MemoryListener.Peer peer = Connect(bytes);
-                Assert.Equal(bytes.Length >= valid.Length, peer.Closing);
-                Assert.Null(_server.GetUserInfo(Ann)!.Client);
-                peer.Disconnect();
-                _listener.Poll();
-            },
-            iter: 10_000,
-            threads: 1);
+                return;
+            }
+
+            _log.Clear();
+            MemoryListener.Peer peer = Connect(bytes);
+            Assert.Equal(bytes.Length >= valid.Length, peer.Closing);
+            Assert.Null(_server.GetUserInfo(Ann)!.Client);
+            peer.Disconnect();
+            _listener.Poll();
+        });
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using CsCheck;
 using Tickroom.Network;
 
 namespace Tickroom.Rooms.Tests;
@@ -218,29 +217,42 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
-    public void No_mutated_traffic_costs_another_player_a_frame()
+    public void Fuzzed_traffic_costs_another_player_no_frame()
     {
-        Gen<byte[]> block = Wire.Mutations(
-            _chat, _steer, Wire.Command(Wire.FullParcel()), Wire.ParcelWithMissingItem(), Hex.Parse("00 0B 01 02"));
+        var fuzzer = new Fuzzer(
+            _chat,
+            _steer,
+            Wire.Command(Wire.FullParcel()),
+            Wire.ParcelWithMissingItem(),
+            Wire.C2S.Bytes(1, new PGMSG_C2S_RequestFrame { frame = 1 }),
+            Wire.C2S.Bytes(4, new PGMSG_C2S_Ping()),
+            Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = true }))
+        {
+            // Each arrival retries an incomplete command, which may log a hundred failed fields.
+            BaseAllocatedBytes = 1 << 19,
+        };
+        (RaceRoom room, RaceClient ann) = (_room, _ann);
 
-        block.Array[1, 8].Sample(
-            blocks =>
+        fuzzer.RunSeries(8, blocks =>
+        {
+            // A long run takes many matches, since time, frame numbers and command indices all run out.
+            if (room.Game.currentFrame > 200)
             {
-                _log.Clear();
-                _ann.Received.Clear();
-                MemoryListener.Peer peer = _listener.Accept();
-                Array.ForEach([LoginOf(Bob), .. blocks], peer.Receive);
-                peer.Disconnect();
+                EndMatch(room);
+                (room, ann, _) = StartMatch();
+            }
 
-                // The match must not run out of time.
-                _room.StartTimeSec = (uint)_room.Game.gsTime.time;
-                Tick(125);
+            _log.Clear();
+            ann.Received.Clear();
+            AnnounceReconnect(Bob);
+            MemoryListener.Peer peer = _listener.Accept();
+            Array.ForEach([LoginOf(Bob), .. blocks], peer.Receive);
+            Tick(125);
+            peer.Disconnect();
 
-                Assert.Equal(_room.Game.currentFrame, Assert.Single(_ann.Frames).frameStates.frame);
-                Assert.DoesNotContain(_log.Errors, line => line.Contains("Exception"));
-            },
-            iter: 3000,
-            threads: 1);
+            Assert.Equal(room.Game.currentFrame, Assert.Single(ann.Frames).frameStates.frame);
+            Assert.DoesNotContain(_log.Errors, line => line.Contains("Exception"));
+        });
     }
 
     private void AssertAnnGetsEveryFrame()
