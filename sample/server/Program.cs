@@ -15,6 +15,9 @@ if (!ushort.TryParse(Option("--port"), out ushort port) || port == 0
 
 Debug.InitDebug(Debug.LogToConsole, Console.Error.WriteLine, "server", port.ToString());
 
+// Ample for a frame or a chat message, and a peer can pin 64 times this much with half-sent ones.
+UdpDefine.MaxMessageBytes = 64 * 1024;
+
 // The port comes first: once the pipes are open, the host takes this process to be ready.
 var server = new ZoneServer();
 using var listener = new UdpListener(port, address);

@@ -3,10 +3,7 @@ using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
-/// <summary>
-/// A leaky bucket over what one connection sends. It bounds the work and the queues that one client can cause, also in
-/// the links of the other players, to whom its chat and commands are passed on.
-/// </summary>
+/// <summary>A leaky bucket over what one client sends. An envelope counts once for every packet that it fills.</summary>
 internal struct FloodMeter
 {
     // A stalled link delivers all at once what was sent during the stall.
@@ -15,18 +12,25 @@ internal struct FloodMeter
     private double _level;
     private long _timestamp;
 
-    /// <summary>Counts an envelope, once for every packet that it fills; false if the bucket is full already.</summary>
-    public bool TryCount(uint bytes, int perSecond)
+    /// <summary>Counts an envelope of any length; false if the bucket is full already.</summary>
+    public bool TryCount(uint bytes, int perSecond) => RoomAt(perSecond) > 0 && Add(bytes);
+
+    /// <summary>Counts an envelope only if all of it fits.</summary>
+    public bool TryFit(uint bytes, int perSecond) => RoomAt(perSecond) >= PacketsOf(bytes) && Add(bytes);
+
+    private static uint PacketsOf(uint bytes) => 1 + (bytes / UdpDefine.MTU_OVERRIDE);
+
+    private double RoomAt(int perSecond)
     {
         long now = Clock.Provider.GetTimestamp();
         _level = Math.Max(0, _level - (Clock.Provider.GetElapsedTime(_timestamp, now).TotalSeconds * perSecond));
         _timestamp = now;
-        if (_level >= (double)BurstSeconds * perSecond)
-        {
-            return false;
-        }
+        return ((double)BurstSeconds * perSecond) - _level;
+    }
 
-        _level += 1 + (bytes / UdpDefine.MTU_OVERRIDE);
+    private bool Add(uint bytes)
+    {
+        _level += PacketsOf(bytes);
         return true;
     }
 }

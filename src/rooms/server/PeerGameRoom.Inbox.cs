@@ -90,7 +90,10 @@ public partial class PeerGameRoom
             return;
         }
 
-        if (current is { Disconnected: false, Client: not null })
+        // The old connection's end may also fall between the host's word and the new login. Heeded, it would leave the
+        // user marked as disconnected, which no login undoes.
+        bool isOnTheWayBack = current is { AwaitsNewLogin: true } && _UserReconnected.GetValueOrDefault(userid);
+        if (isOnTheWayBack || current is { Disconnected: false, Client: not null })
         {
             Log($"ignore stale udp disconnect, user {userid} reconnected");
             return;

@@ -1,9 +1,12 @@
+using System.Text;
 using Tickroom.Core;
 
 namespace Tickroom.Rooms;
 
 public partial class PeerGameRoom
 {
+    private readonly RelayAllowance _relayAllowance = new();
+
     /// <summary>Sends to one user, unless the user is marked disconnected. Any thread may send.</summary>
     public void SendUserMsg(ulong userid, uint id, object param)
     {
@@ -67,8 +70,17 @@ public partial class PeerGameRoom
         }
     }
 
-    private void RelayChat(ulong userid, string message) => BroadcastRoomMsg(
-        PeerGameMsgID.S2C_RoomChat, new PGMSG_S2C_RoomChat { roomID = RoomID, userID = userid, message = message });
+    private bool MayRelay(ulong userid, int bytes = 0) =>
+        _relayAllowance.TrySpend(RoomID, userid, (uint)bytes, _server.MaxRelayedPacketsPerSecond);
+
+    private void RelayChat(ulong userid, string message)
+    {
+        if (MayRelay(userid, Encoding.UTF8.GetByteCount(message)))
+        {
+            var chat = new PGMSG_S2C_RoomChat { roomID = RoomID, userID = userid, message = message };
+            BroadcastRoomMsg(PeerGameMsgID.S2C_RoomChat, chat);
+        }
+    }
 
     private void AnswerPing(ulong userid, uint clientTime)
     {

@@ -38,7 +38,7 @@ public partial class PeerGameRoom
     {
         if (!IsGameStart)
         {
-            BroadcastReadyCount();
+            BroadcastReadyCount(userid);
         }
     }
 
@@ -105,7 +105,7 @@ public partial class PeerGameRoom
             OnPeerReserveUserReady(userid);
         }
 
-        BroadcastReadyCount();
+        BroadcastReadyCount(userid);
         if (_UserReady.All(flag => flag.Value))
         {
             _UserReconnected.Clear();
@@ -148,11 +148,17 @@ public partial class PeerGameRoom
         Start();
     }
 
-    private void BroadcastReadyCount() => BroadcastRoomMsg(PeerGameMsgID.S2C_UserReady, new PGMSG_S2C_UserReady
+    private void BroadcastReadyCount(ulong causedBy)
     {
-        readyCount = (uint)_UserReady.Count(flag => flag.Value),
-        userCount = (uint)_UserIds.Count,
-    });
+        if (MayRelay(causedBy))
+        {
+            BroadcastRoomMsg(PeerGameMsgID.S2C_UserReady, new PGMSG_S2C_UserReady
+            {
+                readyCount = (uint)_UserReady.Count(flag => flag.Value),
+                userCount = (uint)_UserIds.Count,
+            });
+        }
+    }
 
     private bool IsReady(ulong userid) => _UserReady.TryGetValue(userid, out bool isReady) && isReady;
 

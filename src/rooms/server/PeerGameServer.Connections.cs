@@ -30,6 +30,12 @@ public partial class PeerGameServer
     /// </summary>
     public int MaxEnvelopesPerSecond { get; set; } = 500;
 
+    /// <summary>
+    /// The rate, in packets, at which a room passes one user's chat and ready counts on to everyone. What gets four
+    /// seconds' worth ahead of it is dropped, as is a single chat message of that size.
+    /// </summary>
+    public int MaxRelayedPacketsPerSecond { get; set; } = 10;
+
     /// <summary>Starts accepting room clients on a UDP port of every local address.</summary>
     /// <exception cref="IOException">The port cannot be opened.</exception>
     public virtual void Init(int port) => Init(new UdpListener(port));
@@ -127,6 +133,7 @@ public partial class PeerGameServer
         user.Client = info.Client;
         info.BindUser = user;
         user.Disconnected = false;
+        user.AwaitsNewLogin = false;
         lock (_udpConnPoolLock)
         {
             _userIDToConnections[user.UserId] = info.Client!;

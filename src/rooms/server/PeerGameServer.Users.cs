@@ -50,6 +50,7 @@ public partial class PeerGameServer
         }
         else if (reconnecting is not null)
         {
+            user.AwaitsNewLogin = true;
             room.OnUserReconnected(userid);
         }
         else

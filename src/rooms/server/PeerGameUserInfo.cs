@@ -8,6 +8,9 @@ public class PeerGameUserInfo
     /// <summary>The connection on which the user logged in, while it lasts.</summary>
     public volatile INetListenerConnection? Client;
 
+    /// <summary>From the host's word of a reconnect until the next login.</summary>
+    internal volatile bool AwaitsNewLogin;
+
     private volatile bool _disconnected;
 
     public ulong UserId { get; set; }

@@ -171,6 +171,24 @@ public sealed class PeerGameServerTests : RoomTestBase
     }
 
     [Fact]
+    public void The_end_of_an_old_connection_does_not_undo_the_hosts_reconnect()
+    {
+        (_, RaceClient old, _) = StartMatch();
+        AnnounceReconnect(Ann);
+        old.DisconnectUdp();
+        Tick();
+
+        RaceClient ann = JoinReady(Ann);
+        Run(450);
+        Assert.Equal(5u, ann.Frames[^1].frameStates.frame);
+        Assert.DoesNotContain("PeerGameRoom 7 mode:1 OnUserDisconnected 1", _log.Logs);
+
+        ann.DisconnectUdp();
+        Tick();
+        Assert.Contains("PeerGameRoom 7 mode:1 OnUserDisconnected 1", _log.Logs);
+    }
+
+    [Fact]
     public async Task Sends_reach_the_connections_they_name()
     {
         (_, RaceClient ann, RaceClient bob) = StartMatch();

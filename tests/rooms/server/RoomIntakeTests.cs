@@ -171,6 +171,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Fact]
     public void A_fast_client_stays_and_a_flooding_one_goes()
     {
+        _server.MaxRelayedPacketsPerSecond = int.MaxValue;
         for (int i = 0; i < 5000; i++)
         {
             FromBob.Receive(_chat);
@@ -187,6 +188,41 @@ public sealed class RoomIntakeTests : RoomTestBase
         AssertAnnGetsEveryFrame();
         Assert.InRange(Chats - 5000, 1990, 2001);
         Assert.False(FromBob.IsConnected);
+    }
+
+    [Fact]
+    public void Chat_beyond_a_users_allowance_is_dropped_also_after_a_new_login()
+    {
+        Tick(1000);
+        _bob.RoomChat(new string('x', 40 * UdpDefine.MTU_OVERRIDE));
+        _bob.RoomChat(new string('x', 37 * UdpDefine.MTU_OVERRIDE));
+        RaceClient again = Join(Bob);
+        Array.ForEach(["1", "2", "dropped"], again.RoomChat);
+        _ann.RoomChat("3");
+        Tick();
+        Tick(100);
+        Array.ForEach(["4", "dropped"], again.RoomChat);
+        Tick();
+
+        string[] chat = [.. _ann.Got<PGMSG_S2C_RoomChat>().Select(line => line.message)];
+        Assert.Equal([new string('x', 37 * UdpDefine.MTU_OVERRIDE), "1", "2", "3", "4"], chat);
+        Assert.Equal(["PeerGameRoom 7 uid:2 sends too much to the room, drop the excess"], _log.Errors);
+    }
+
+    [Fact]
+    public void Logins_and_ready_messages_before_the_start_share_that_allowance()
+    {
+        RaceRoom waiting = CreateRoom([Cy, Cy + 1], RoomID + 1);
+        RaceClient cy = Join(Cy);
+        for (int i = 0; i < 50; i++)
+        {
+            JoinReady(Cy + 1);
+        }
+
+        Assert.Equal(1 + 40, cy.Got<PGMSG_S2C_UserReady>().Length);
+        cy.RoomUserReady();
+        Tick();
+        Assert.True(waiting.IsGameStart);
     }
 
     [Fact]
