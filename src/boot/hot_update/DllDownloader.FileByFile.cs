@@ -22,7 +22,9 @@ public sealed partial class DllDownloader
         List<FileInfo> updateList = files.FindAll(IsOutdated);
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
         loader.loadStep = Loader.LoadStepEnum.DownloadApp;
-        if (updateList.Count == 0)
+
+        // Without a key, an update was killed after its last file, and only the sealing is left to do.
+        if (updateList.Count == 0 && Folder.SetKey is not null)
         {
             return true;
         }

@@ -56,6 +56,7 @@ public sealed partial class DllDownloader(Loader loader)
             return;
         }
 
+        Folder.DiscardUnfinishedZip();
         if (!NeedsUpdate(set) || await UpdateFromZipAsync(set) || await UpdateFileByFileAsync(set))
         {
             LoadDll();

@@ -76,6 +76,9 @@ internal sealed class ModuleFolder(string directory)
 
     public void KeepZip(byte[] zip) => AtomicFile.Write(_root + ZipFile, zip);
 
+    /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
+    public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
+
     public void KeepList(string text) => AtomicFile.Write(_root + ListFile, text);
 
     /// <summary>Declares the set whole.</summary>

@@ -44,6 +44,7 @@ public sealed class AssetStore
             return;
         }
 
+        AtomicFile.DiscardDraft(CatalogPath);
         try
         {
             await Task.Run(() => Adopt(AssetCatalog.Parse(File.ReadAllBytes(CatalogPath))));

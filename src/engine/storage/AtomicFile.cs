@@ -12,7 +12,7 @@ public static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string draft = path + ".partial";
+        string draft = DraftOf(path);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
@@ -38,4 +38,15 @@ public static class AtomicFile
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
     public static void Write(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Deletes what a write that was killed has left beside the file.</summary>
+    public static void DiscardDraft(string path)
+    {
+        if (File.Exists(DraftOf(path)))
+        {
+            File.Delete(DraftOf(path));
+        }
+    }
+
+    private static string DraftOf(string path) => path + ".partial";
 }

@@ -230,10 +230,13 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Install();
         Two.PublishOn(Server, zip);
         string draft = _rig.ModuleFolder + write + ".partial";
-        Directory.CreateDirectory(draft);
+
+        // The key is blocked too: a failed write, unlike a kill, lets the per-file update finish the job.
+        string[] blocked = [.. new[] { draft, _rig.ModuleFolder + KeyFile + ".partial" }.Distinct()];
+        Array.ForEach(blocked, path => Directory.CreateDirectory(path));
         _rig.Boot();
         Assert.All(FakeGame.Started, game => Assert.Equal(Two.Versions, game.Versions));
-        Directory.Delete(draft);
+        Array.ForEach(blocked, Directory.Delete);
         File.WriteAllText(draft, "half");
 
         ModuleSet served = rolledBack ? One : Two;
@@ -241,6 +244,20 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Boot();
 
         _rig.AssertRuns(served);
+        Assert.StartsWith(served.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
+    }
+
+    [Theory]
+    [InlineData("dlls.data.partial")]
+    [InlineData("../../Assets/catalog.json.partial")]
+    public void Draft_of_a_killed_update_goes_even_if_no_update_follows(string draft)
+    {
+        _rig.Install();
+        File.WriteAllText(_rig.ModuleFolder + draft, "half");
+
+        _rig.Boot();
+
+        Assert.False(File.Exists(_rig.ModuleFolder + draft));
     }
 
     [Theory]
