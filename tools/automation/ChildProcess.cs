@@ -50,6 +50,13 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Standard output and error so far.</summary>
     public IReadOnlyList<string> Lines => [.. _lines];
 
+    /// <summary>The assembly of another project, in its own artifacts/bin/PROJECT/CONFIGURATION.</summary>
+    public static string BuiltProgram(string project)
+    {
+        var own = new DirectoryInfo(AppContext.BaseDirectory);
+        return Path.GetFullPath($"../../{project}/{own.Name}/{project}.dll", own.FullName);
+    }
+
     /// <summary>Runs a program to its end and throws what it said if it fails.</summary>
     public static IReadOnlyList<string> Run(
         string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
@@ -82,6 +89,19 @@ public sealed class ChildProcess : IDisposable
 
     /// <summary>Sends a signal such as "TERM" or "KILL" to this process alone, unless it has ended.</summary>
     public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Id} || ! kill -0 {Id}"]);
+
+    /// <summary>As the signal "KILL", but without the delay of a shell. It does nothing after the exit.</summary>
+    public void Kill()
+    {
+        try
+        {
+            _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed meanwhile.
+        }
+    }
 
     public override string ToString() => string.Join('\n', _lines.Prepend($"{_process.StartInfo.FileName}:"));
 

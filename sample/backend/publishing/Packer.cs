@@ -21,9 +21,6 @@ public sealed class Packer
     private const string Video = "background.mp4";
     private const string MainScene = "main.scene";
 
-    private static readonly string Modules = Path.Combine(AppContext.BaseDirectory, "game", "modules");
-    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "game", "content");
-
     private static readonly JsonSerializerOptions Readable = new()
     {
         WriteIndented = true,
@@ -31,19 +28,28 @@ public sealed class Packer
     };
 
     private readonly string _folder;
+    private readonly string _game;
 
-    private Packer(string folder) => _folder = folder;
+    private Packer(string folder, string game) => (_folder, _game) = (folder, game);
+
+    /// <summary>The sample's files, which the build lays out beside this program.</summary>
+    public static string SampleGame { get; } = Path.Combine(AppContext.BaseDirectory, "game");
+
+    private string Modules => Path.Combine(_game, "modules");
+
+    private string Content => Path.Combine(_game, "content");
 
     /// <param name="url">Where <paramref name="folder"/> will be served.</param>
     /// <param name="lobbyAddress">HOST:PORT for the "lobbyAddress" of init.txt; null leaves that member alone.</param>
-    public static void Pack(string folder, string url, string? lobbyAddress = null)
+    /// <param name="game">Holds the folders "modules" and "content"; by default <see cref="SampleGame"/>.</param>
+    public static void Pack(string folder, string url, string? lobbyAddress = null, string? game = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.Scheme is not ("http" or "https"))
         {
             throw new ArgumentException($"{url} is not an http or https address");
         }
 
-        var packer = new Packer(folder);
+        var packer = new Packer(folder, game ?? SampleGame);
         packer.PackAssets();
         packer.PackModules();
         packer.PackConfig(url.TrimEnd('/'), lobbyAddress);

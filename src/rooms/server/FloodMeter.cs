@@ -3,7 +3,7 @@ using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
-/// <summary>A leaky bucket over what one client sends. An envelope counts once for every packet that it fills.</summary>
+/// <summary>A leaky bucket over what one client sends. An envelope counts once for each packet it fills.</summary>
 internal struct FloodMeter
 {
     // A stalled link delivers all at once what was sent during the stall.
