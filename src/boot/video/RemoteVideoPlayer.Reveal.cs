@@ -82,6 +82,12 @@ public sealed partial class RemoteVideoPlayer
             yield return null;
         }
 
+        // A slow seek can outlast the wait above, and an empty texture covers nothing.
+        while (_rt is { Pixels.IsEmpty: true })
+        {
+            yield return null;
+        }
+
         HasEverShownBackdrop = true;
         if (placeholder is { Active: true })
         {

@@ -77,7 +77,7 @@ public sealed class RemoteVideoTests : IDisposable
         video.videoPlayer!.Prepared += _ => Host.Media.Stalled = true;
         release();
         Host.StepUntil(() => Host.Media.Stalled);
-        Host.Advance(1);
+        Host.Advance(5);
         Assert.True(video.placeholder!.Active);
 
         Host.Media.Stalled = false;
