@@ -31,9 +31,9 @@ internal static class Texts
 
     public static string Scores => Pick("Scores", "得分");
 
-    public static string Stalled => Pick("Waiting for the server…", "正在等待伺服器…");
+    public static string Stalled => Pick("Waiting for the server...", "正在等待伺服器…");
 
-    public static string Rejoining => Pick("Connection lost. Rejoining the match…", "連線中斷，正在重新加入比賽…");
+    public static string Rejoining => Pick("Connection lost. Rejoining the match...", "連線中斷，正在重新加入比賽…");
 
     public static string Waiting(uint players) => players > 1
         ? Pick($"{players} players are waiting. Bots take the empty seats.", $"{players} 位玩家等待中，空位由電腦補上")

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 
 namespace Tickroom.Automation;
@@ -81,6 +82,9 @@ public sealed class VirtualScreen : IDisposable
 
     /// <param name="key">An X key name such as "Return", "Left" or "w". No press is too short to be seen.</param>
     public void PressKey(string key) => Xdotool("key", key);
+
+    public void HoldKey(string key, double seconds) =>
+        Xdotool("keydown", key, "sleep", seconds.ToString("F3", CultureInfo.InvariantCulture), "keyup", key);
 
     public void KeyDown(string key) => Xdotool("keydown", key);
 

@@ -3,7 +3,7 @@ using Tickroom.Automation;
 
 namespace Tickroom.Sample.Backend;
 
-/// <summary>Takes the real app from its first start to a match's results on a virtual screen, by its keyboard.</summary>
+/// <summary>Keys the real app from its first start to a match's results, on a virtual screen.</summary>
 internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, CancellationToken stop)
 {
     public const int DefaultSeconds = 10;
@@ -55,22 +55,28 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
         Look("3-matchmaking");
 
         WaitForScreen("MatchScreen");
-        Pause(0.3);
-        ChaseZone();
+        WaitFor("the arena", () => ChaseZone() || app.HasSaid("ResultsScreen opened"));
         Look("4-match");
 
-        WaitForScreen("ResultsScreen", meanwhile: ChaseZone, extraSeconds: seconds);
+        WaitForScreen("ResultsScreen", meanwhile: () => ChaseZone(), extraSeconds: seconds);
         Look("5-results");
     }
 
-    private void ChaseZone()
+    /// <summary>Presses the keys for as long as the way to the zone takes. False if there is no match to see.</summary>
+    private bool ChaseZone()
     {
         Screenshot shot = screen.Capture();
-        if (Locate(shot, ZoneColor) - Locate(shot, OwnColor) is { } way)
+        if (Locate(shot, ZoneColor) - Locate(shot, OwnColor) is not { } way)
         {
-            Hold(way.X < 0 ? "Left" : "Right", Math.Abs(way.X) / PixelsPerSecond);
-            Hold(way.Y < 0 ? "Up" : "Down", Math.Abs(way.Y) / PixelsPerSecond);
+            return false;
         }
+
+        screen.HoldKey(way.X < 0 ? "Left" : "Right", Math.Abs(way.X) / PixelsPerSecond);
+        screen.HoldKey(way.Y < 0 ? "Up" : "Down", Math.Abs(way.Y) / PixelsPerSecond);
+
+        // The disc drifts on for a moment.
+        Pause(0.3);
+        return true;
     }
 
     /// <summary>The middle of all that has the colour, within the arena's part of the screen.</summary>
@@ -84,13 +90,6 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
                select new Vector2(x, y),
         ];
         return found.Length == 0 ? null : found.Aggregate(Vector2.Add) / found.Length;
-    }
-
-    private void Hold(string key, double seconds)
-    {
-        screen.KeyDown(key);
-        Pause(Math.Min(seconds, 1));
-        screen.KeyUp(key);
     }
 
     private void WaitForScreen(string name, Action? meanwhile = null, int extraSeconds = 0) =>

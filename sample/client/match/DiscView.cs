@@ -8,6 +8,8 @@ namespace Tickroom.Sample.Client;
 internal sealed class DiscView : IDiscView
 {
     private const float Diameter = 2 * Disc.Radius;
+    private const float NameWidth = 170;
+    private const float NameHeight = 50;
 
     // Long enough to hide the step when a real frame corrects a prediction, too short to feel as a delay.
     private const float SmoothingSeconds = 0.04f;
@@ -69,9 +71,15 @@ internal sealed class DiscView : IDiscView
     {
         float distance = Disc.Radius + (_isOwn ? 66 : 36);
         Vector2 place = _body.Position + new Vector2(0, _body.Position.Y < 1.5f * distance ? distance : -distance);
-        bool givesWay = !_isOwn && arena.Discs.Any(
-            other => other != _disc && Vector2.Distance(other.State.Position.ToEngine(), place) < Diameter);
+        bool givesWay = !_isOwn && arena.Discs.Any(other => other != _disc && IsInTheWay(other));
         _name.Node.Position = place;
         _name.Opacity = float.Lerp(_name.Opacity, givesWay ? 0 : 1, Theme.Ease(delta, 0.1f));
+
+        // Of two discs side by side, only one has room for its name.
+        bool IsInTheWay(Disc other) =>
+            Vector2.Distance(other.State.Position.ToEngine(), place) < Diameter
+            || (other.Seat < _disc.Seat
+                && Math.Abs(other.State.X - _disc.State.X) < NameWidth
+                && Math.Abs(other.State.Y - _disc.State.Y) < NameHeight);
     }
 }

@@ -17,9 +17,15 @@ internal sealed class DiscViews<T>(Func<Disc, string, bool, T> create)
 
     public T this[Disc disc] => _views[disc];
 
-    public void Follow(ZoneClient client)
+    /// <returns>Whether any view came or went.</returns>
+    public bool Follow(ZoneClient client)
     {
         IReadOnlyList<Disc> discs = client.Game!.Arena.Discs;
+        if (discs.Count == _views.Count && discs.All(_views.ContainsKey))
+        {
+            return false;
+        }
+
         foreach (Disc gone in _views.Keys.Except(discs).ToArray())
         {
             _views[gone].Destroy();
@@ -32,5 +38,7 @@ internal sealed class DiscViews<T>(Func<Disc, string, bool, T> create)
             bool isOwn = disc == client.OwnDisc;
             _views[disc] = create(disc, isOwn ? Texts.You : client.NameOf(disc.UserID), isOwn);
         }
+
+        return true;
     }
 }

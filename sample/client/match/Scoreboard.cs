@@ -6,16 +6,29 @@ namespace Tickroom.Sample.Client;
 /// <summary>The players by score, filling a node. Rows slide past each other as the lead changes.</summary>
 internal sealed class Scoreboard(Node node)
 {
+    // Close scores change their order in almost every frame, which nobody could read.
+    private const float RankingSeconds = 1;
+
     private readonly DiscViews<Row> _rows = new((disc, name, isOwn) => new Row(node, disc, name, isOwn));
+    private float _sinceRanking;
 
     public void Show(ZoneClient client, float delta)
     {
-        _rows.Follow(client);
         Arena arena = client.Game!.Arena;
-        Disc[] ranked = [.. arena.Discs.OrderBy(arena.PlaceOf).ThenBy(disc => disc != client.OwnDisc)];
-        foreach ((int index, Disc disc) in ranked.Index())
+        if (_rows.Follow(client) || (_sinceRanking += delta) >= RankingSeconds)
         {
-            _rows[disc].Show(index, arena.PlaceOf(disc), bestScore: ranked[0].State.Score, delta);
+            _sinceRanking = 0;
+            int best = arena.Discs.Select(disc => disc.State.Score).Append(1).Max();
+            IEnumerable<Disc> ranked = arena.Discs.OrderBy(arena.PlaceOf).ThenBy(disc => disc != client.OwnDisc);
+            foreach ((int index, Disc disc) in ranked.Index())
+            {
+                _rows[disc].Rank(index, arena.PlaceOf(disc), (float)disc.State.Score / best);
+            }
+        }
+
+        foreach (Disc disc in arena.Discs)
+        {
+            _rows[disc].Show(delta);
         }
     }
 
@@ -30,7 +43,8 @@ internal sealed class Scoreboard(Node node)
         private readonly Label _place;
         private readonly Label _score;
         private readonly Node _bar;
-        private bool _isPlaced;
+        private float _wantedY;
+        private float _wantedBar;
 
         public Row(Node board, Disc disc, string name, bool isOwn)
         {
@@ -51,17 +65,22 @@ internal sealed class Scoreboard(Node node)
             _bar.Add(new Panel(Theme.Seats[disc.Seat], Panel.Round));
         }
 
-        public void Show(int index, int place, int bestScore, float delta)
+        /// <param name="share">The score as a part of the best one.</param>
+        public void Rank(int index, int place, float share)
         {
-            float ease = Theme.Ease(delta, 0.08f);
-            _node.At(0, float.Lerp(_node.Position.Y, index * (_node.Size.Y + Gap), _isPlaced ? ease : 1));
-            _isPlaced = true;
+            bool isNew = _place.Text == "";
+            _wantedY = index * (_node.Size.Y + Gap);
+            _node.At(0, isNew ? _wantedY : _node.Position.Y);
+            _wantedBar = Math.Max((_node.Size.X - TextLeft - TextRight) * share, _bar.Size.Y);
+            _place.Text = $"{place}";
+            _place.Color = _score.Color = share == 1 ? Theme.Gold : Theme.Mist;
+        }
 
-            int score = _disc.State.Score;
-            (_place.Text, _score.Text) = ($"{place}", $"{score}");
-            _place.Color = _score.Color = place == 1 && score > 0 ? Theme.Gold : Theme.Mist;
-            float length = (_node.Size.X - TextLeft - TextRight) * score / Math.Max(bestScore, 1);
-            _bar.Sized(float.Lerp(_bar.Size.X, Math.Max(length, _bar.Size.Y), ease), _bar.Size.Y);
+        public void Show(float delta)
+        {
+            _score.Text = $"{_disc.State.Score}";
+            _node.At(0, float.Lerp(_node.Position.Y, _wantedY, Theme.Ease(delta, 0.06f)));
+            _bar.Sized(float.Lerp(_bar.Size.X, _wantedBar, Theme.Ease(delta, 0.15f)), _bar.Size.Y);
         }
 
         public void Destroy() => _node.Destroy();

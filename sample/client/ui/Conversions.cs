@@ -3,7 +3,7 @@ using Tickroom.Engine;
 
 namespace Tickroom.Sample.Client;
 
-/// <summary>The framework also runs on servers, which have no engine, so it has vectors and colours of its own.</summary>
+/// <summary>The framework also runs without an engine, so it has vectors and colours of its own.</summary>
 internal static class Conversions
 {
     public static System.Numerics.Vector2 ToEngine(this Vector2 vector) => new(vector.x, vector.y);

@@ -4,7 +4,7 @@ using Tickroom.Game;
 
 namespace Tickroom.Sample.Client;
 
-/// <summary>A UI object that fills the window, laid out for 2560 x 1440 about its centre. One is open at a time.</summary>
+/// <summary>A UI object laid out for 2560 x 1440 about the window's centre. One is open at a time.</summary>
 internal abstract class Screen : GSUIObject
 {
     private const float FadeInSeconds = 0.25f;
