@@ -9,8 +9,18 @@ internal sealed class ZonePlayer(PGMSG_UserSimpleInfo user) : SPeerGamePlayer(us
 
     public override IReadOnlyList<PeerGameObject?>? GetViewportObjects() => Viewport;
 
+    /// <summary>
+    /// The players of a room see the same and share one history, which keeps the first copy of each frame. What
+    /// outlives a garbage collection is most of its cost, so keep no more than you must.
+    /// </summary>
     public override void SaveHistoryFrameDatas(PGMSG_S2C_FrameDatas frameDatas)
     {
+        if (HistoryFrameDatas is [.., var newest] && newest.frameStates.frame == frameDatas.frameStates.frame)
+        {
+            frameDatas.ReturnToPools();
+            return;
+        }
+
         if (HistoryFrameDatas.Count == PeerGameDefine.HISTORY_FRAME_COUNT)
         {
             HistoryFrameDatas[0].ReturnToPools();

@@ -138,6 +138,7 @@ public class SPeerGame : PeerGame
     private void CalculateStates(uint deltaTimeMS)
     {
         var frameStates = PeerGameFrameStates.Take("AdvanceFrameStateCFS", currentFrame, deltaTimeMS);
+        frameStates.objStates.EnsureCapacity(_currentFrameState?.objStates.Count ?? 0);
         _currentFrameState = frameStates;
         foreach (HashSet<GSGameObject> layer in _needUpdateObjects)
         {
