@@ -10,7 +10,7 @@ internal static class Soak
     private const int RoomsPerWave = 200;
     private const int MatchSeconds = 1;
 
-    // Not counted: they compile the code, and fill the transport's packet pool and grow the tables to a wave's size.
+    // Not counted: they compile the code, and grow the pools and tables to a wave's size.
     private const int WarmUpWaves = 2;
 
     /// <returns>The exit code: 1 when the server has grown.</returns>
@@ -27,19 +27,19 @@ internal static class Soak
             await PlayWaveAsync(host, nextRoom, RoomsPerWave);
         }
 
-        Footprint first = Footprint.Print(host.Process, matches: 0);
-        Footprint last = first;
+        Footprint first = await Footprint.AtRestAsync(host.Process, "0");
         for (int played = 0; played < matches; nextRoom += RoomsPerWave)
         {
             int rooms = Math.Min(RoomsPerWave, matches - played);
             await PlayWaveAsync(host, nextRoom, rooms);
-            last = Footprint.Print(host.Process, played += rooms);
+            played += rooms;
+            Footprint.Now(host.Process, $"{played}");
         }
 
-        // The packet pool grows with the worst burst so far, and the runtime's own threads come and go.
+        Footprint last = await Footprint.AtRestAsync(host.Process, "at rest");
         return Target.Judge(
-            new("more live MB", last.LiveMB - first.LiveMB, 2),
-            new("more threads", last.Threads - first.Threads, 2),
+            new("more live MB", (last.LiveBytes - first.LiveBytes) / 1e6, 1),
+            new("more threads", last.Threads - first.Threads, 0),
             new("more handles", last.Handles - first.Handles, 0));
     }
 
@@ -73,15 +73,25 @@ internal static class Soak
         }
     }
 
-    private sealed record Footprint(double LiveMB, double ResidentMB, int Threads, int Handles)
+    /// <summary>Taking one prints it as a row.</summary>
+    private sealed record Footprint(long LiveBytes, int Threads, int Handles)
     {
-        public static Footprint Print(Process server, int matches)
+        // The UDP library remembers a peer that has left for 20 seconds, and the runtime an idle thread.
+        private static readonly TimeSpan Rest = TimeSpan.FromSeconds(25);
+
+        public static async Task<Footprint> AtRestAsync(Process server, string label)
+        {
+            await Task.Delay(Rest);
+            return Now(server, label);
+        }
+
+        public static Footprint Now(Process server, string label)
         {
             server.Refresh();
             (long resident, int threads, int handles) = (server.WorkingSet64, server.Threads.Count, server.HandleCount);
-            var now = new Footprint(StartupHook.LiveBytesOf(server) / 1e6, resident / 1e6, threads, handles);
-            Console.WriteLine($"{matches,8}{now.LiveMB,10:F2}{now.ResidentMB,13:F0}{now.Threads,9}{now.Handles,9}");
-            return now;
+            long live = StartupHook.LiveBytesOf(server);
+            Console.WriteLine($"{label,8}{live / 1e6,10:F2}{resident / 1e6,13:F0}{threads,9}{handles,9}");
+            return new Footprint(live, threads, handles);
         }
     }
 }
