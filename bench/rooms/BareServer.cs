@@ -101,9 +101,8 @@ internal sealed class BareServer(int frameBytes)
     /// <summary>With its read position at the body.</summary>
     private BitStream NewBlankFrame()
     {
-        var empty = new PGMSG_S2C_FrameDatas { frameStates = new(), frameCmds = new() };
         var bytes = new byte[frameBytes];
-        RoomLink.EncodeForClient(PeerGameMsg.Message(PeerGameMsgID.S2C_FrameDatas, empty)).Memory.CopyTo(bytes);
+        RoomLink.EmptyFrame().Memory.CopyTo(bytes);
         var frame = new BitStream(bytes, (uint)frameBytes);
         RoomLink.ReadMessageID(frame);
         return frame;

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 using Tickroom.Core;
 using Tickroom.Network;
 using Tickroom.Rooms;
-using Tickroom.Sample.Rules;
 using Random = System.Random;
 
 namespace Tickroom.Bench;
@@ -31,7 +32,7 @@ internal sealed class LoadPlayer : IDisposable
     private bool _awaitsSpawn;
     private uint _discID;
 
-    public LoadPlayer(ulong userID, int port, Tally tally)
+    public LoadPlayer(ulong userID, int port, SocketWatch sockets, Tally tally)
     {
         (_userID, _tally) = (userID, tally);
         var events = new EventBasedNetListener();
@@ -43,39 +44,39 @@ internal sealed class LoadPlayer : IDisposable
             throw new IOException($"player {userID} cannot open a socket; is the limit on open files too low?");
         }
 
+        sockets.Add(SocketOf(_manager), () => _manager.PollEvents());
         _server = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), UdpDefine.CONNECTION_KEY);
     }
 
-    /// <summary>One player of each room reads its socket often enough to time the room's frames.</summary>
-    public bool TimesFrames => RoomLink.SeatOf(_userID) == 0;
-
-    public bool IsPlaying => _frame > 0;
-
     public TimeSpan SinceFrame => Stopwatch.GetElapsedTime(_frameAt);
 
-    public void Poll() => _manager.PollEvents();
+    private bool IsPlaying => _frame > 0;
 
     /// <summary>Does the work of the library's thread, if that is due.</summary>
-    public void Update(long now)
+    public bool TryUpdate(long now)
     {
         double elapsedMS = Stopwatch.GetElapsedTime(_updatedAt, now).TotalMilliseconds;
         if (elapsedMS < UdpDefine.UPDATE_TIME)
         {
-            return;
+            return false;
         }
 
         _updatedAt = now;
-        Poll();
         if (IsPlaying && (_untilCommandMS -= elapsedMS) <= 0)
         {
             _untilCommandMS += CommandIntervalMS;
-            Steer();
+            Send(RoomLink.RandomSteering(_discID));
+            _tally.CountCommand();
         }
 
         _manager.ManualUpdate((float)elapsedMS);
+        return true;
     }
 
     public void Dispose() => _manager.Stop();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
+    private static extern ref Socket SocketOf(LiteNetManager manager);
 
     private void Receive(ReadOnlySpan<byte> message)
     {
@@ -84,8 +85,7 @@ internal sealed class LoadPlayer : IDisposable
         switch (RoomLink.ReadMessageID(_reader))
         {
             case PeerGameMsgID.S2C_EnterRoom:
-                Send(PeerGameMsg.Message(
-                    PeerGameMsgID.C2S_RoomUserReady, new PGMSG_C2S_RoomUserReady { isReady = true }));
+                Send(RoomLink.Ready());
                 break;
             case PeerGameMsgID.S2C_RoomStart:
                 _awaitsSpawn = true;
@@ -100,7 +100,11 @@ internal sealed class LoadPlayer : IDisposable
     {
         (uint frame, uint deltaMS) = RoomLink.ReadFrameHead(_reader);
         _tally.CountFrame(bytes, skipped: Math.Abs((long)frame - _frame - 1));
-        if (TimesFrames && IsPlaying)
+        if (!IsPlaying)
+        {
+            _tally.Playing++;
+        }
+        else if (RoomLink.SeatOf(_userID) == 0)
         {
             _tally.CountGap(SinceFrame.TotalMilliseconds, deltaMS);
         }
@@ -112,16 +116,6 @@ internal sealed class LoadPlayer : IDisposable
             (_discID, _awaitsSpawn) = (RoomLink.ReadDiscID(_reader, _userID), false);
         }
     }
-
-    private void Steer()
-    {
-        (float sin, float cos) = MathF.SinCos(Random.Shared.NextSingle() * MathF.Tau);
-        var steer = new SteerCmd { DiscID = _discID, Steering = Steering.Towards(new Vector2(cos, sin)) };
-        Send(PeerGameMsg.Command(new PeerGameCmd { cmdID = SteerCmd.ID, cmdData = steer }));
-        _tally.CountCommand();
-    }
-
-    private void Send(PeerGameMsg msg) => Send(RoomLink.EncodeForServer(msg));
 
     private void Send(GSBuffer buffer) => _server.Send(buffer.Memory.Span, DeliveryMethod.ReliableOrdered);
 }

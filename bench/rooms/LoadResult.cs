@@ -31,7 +31,7 @@ internal sealed class LoadResult(Tally[] tallies, TimeSpan window, TimeSpan cpu,
     public static async Task<LoadResult> MeasureAsync(Process server, int port, ulong[] users, int seconds)
     {
         await using var swarm = new Swarm(users, port);
-        await swarm.JoinedAsync();
+        await swarm.PlayingAsync(users.Length);
         await Task.Delay(WarmUp);
 
         TimeSpan cpuBefore = server.TotalProcessorTime;

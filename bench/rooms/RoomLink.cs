@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using Tickroom.Core;
 using Tickroom.Rooms;
 using Tickroom.Sample.Rules;
+using Random = System.Random;
 
 namespace Tickroom.Bench;
 
@@ -10,8 +12,13 @@ internal static class RoomLink
     public const int RoomSize = ZoneRules.MaxPlayers;
     public const uint FrameIntervalMS = 100;
 
+    private const int Directions = 16;
+
     private static readonly PeerGameMsgCodec ToClient = new();
     private static readonly PeerGameMsgCodec ToServer = new();
+
+    // Kept, so that the load makes no garbage: its own collections would show as gaps between the server's frames.
+    private static readonly ConcurrentDictionary<(uint DiscID, int Direction), GSBuffer> Steerings = new();
 
     static RoomLink()
     {
@@ -29,9 +36,14 @@ internal static class RoomLink
 
     public static string TokenOf(ulong userID) => $"{userID:D24}";
 
-    public static GSBuffer EncodeForServer(PeerGameMsg msg) => Encode(ToServer, msg);
+    public static GSBuffer Ready() => Encode(
+        ToServer, PeerGameMsg.Message(PeerGameMsgID.C2S_RoomUserReady, new PGMSG_C2S_RoomUserReady { isReady = true }));
 
-    public static GSBuffer EncodeForClient(PeerGameMsg msg) => Encode(ToClient, msg);
+    public static GSBuffer RandomSteering(uint discID) =>
+        Steerings.GetOrAdd((discID, Random.Shared.Next(Directions)), EncodeSteering);
+
+    public static GSBuffer EmptyFrame() => Encode(ToClient, PeerGameMsg.Message(
+        PeerGameMsgID.S2C_FrameDatas, new PGMSG_S2C_FrameDatas { frameStates = new(), frameCmds = new() }));
 
     /// <summary>Reads an envelope's header, and leaves the stream at its body.</summary>
     public static uint ReadMessageID(BitStream envelope)
@@ -57,6 +69,13 @@ internal static class RoomLink
         ToClient.Decode(envelope, out PeerGameMsg? msg, out _, out _) && msg.data is PGMSG_S2C_FrameDatas frame
             ? frame.frameCmds.cmds.Select(c => c.cmdData).OfType<SpawnCmd>().Single(s => s.UserID == userID).ObjectID
             : throw new IOException("the first frame cannot be read");
+
+    private static GSBuffer EncodeSteering((uint DiscID, int Direction) key)
+    {
+        (float sin, float cos) = MathF.SinCos(key.Direction * MathF.Tau / Directions);
+        var steer = new SteerCmd { DiscID = key.DiscID, Steering = Steering.Towards(new Vector2(cos, sin)) };
+        return Encode(ToServer, PeerGameMsg.Command(new PeerGameCmd { cmdID = SteerCmd.ID, cmdData = steer }));
+    }
 
     private static uint Read(BitStream bs, uint bits) =>
         bs.TryRead(bits, "a message is cut short", out uint value) ? value : 0;

@@ -7,10 +7,9 @@ internal sealed class Swarm : IAsyncDisposable
 {
     private const int Threads = 3;
     private const int JoinsPerSecond = 2000;
+    private const int MaxJoinsPerPass = 4;
 
     private readonly Task[] _threads;
-    private readonly TaskCompletionSource _allPlaying = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int _threadsJoining = Threads;
     private volatile bool _stopping;
 
     public Swarm(ulong[] userIDs, int port)
@@ -24,9 +23,20 @@ internal sealed class Swarm : IAsyncDisposable
     /// <summary>To be read once the swarm is disposed.</summary>
     public Tally[] Tallies { get; }
 
-    /// <summary>Completes when every player has had a frame.</summary>
-    public async Task JoinedAsync() =>
-        await await Task.WhenAny([_allPlaying.Task, .. _threads]).WaitAsync(TimeSpan.FromSeconds(60));
+    /// <summary>Completes when that many players have had a frame.</summary>
+    public async Task PlayingAsync(int players)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Tallies.Sum(tally => tally.Playing) is var playing && playing < players)
+        {
+            if (clock.Elapsed.TotalSeconds > 60)
+            {
+                throw new TimeoutException($"only {playing} of {players} players have got into a match");
+            }
+
+            await await Task.WhenAny([Task.Delay(100), .. _threads]);
+        }
+    }
 
     public void Count(bool isCounting) => Array.ForEach(Tallies, tally => tally.IsCounting = isCounting);
 
@@ -38,55 +48,39 @@ internal sealed class Swarm : IAsyncDisposable
 
     private void Drive(ulong[] userIDs, int port, Tally tally)
     {
-        List<LoadPlayer> players = [];
+        using var sockets = new SocketWatch();
         var clock = Stopwatch.StartNew();
-        bool joined = false;
+
+        // In the order in which their updates are due.
+        Queue<LoadPlayer> players = [];
         try
         {
             while (!_stopping)
             {
                 double due = Math.Min(clock.Elapsed.TotalSeconds * JoinsPerSecond / Threads, userIDs.Length);
-                if (players.Count < due)
+                for (int joins = 0; players.Count < due && joins < MaxJoinsPerPass; joins++)
                 {
-                    players.Add(new LoadPlayer(userIDs[players.Count], port, tally));
-                }
-                else if (!joined && players.Count == userIDs.Length && players.TrueForAll(p => p.IsPlaying))
-                {
-                    joined = true;
-                    OnThreadJoined();
+                    players.Enqueue(new LoadPlayer(userIDs[players.Count], port, sockets, tally));
                 }
 
-                RunPass(players);
+                sockets.ReadReady();
+                long now = Stopwatch.GetTimestamp();
+                while (players.TryPeek(out LoadPlayer? next) && next.TryUpdate(now))
+                {
+                    players.Enqueue(players.Dequeue());
+                }
+
                 Thread.Sleep(1);
             }
 
-            players.ForEach(player => tally.CountSilence(player.SinceFrame));
+            tally.CountSilences(players.Select(player => player.SinceFrame));
         }
         finally
         {
-            players.ForEach(player => player.Dispose());
-        }
-    }
-
-    private void OnThreadJoined()
-    {
-        if (Interlocked.Decrement(ref _threadsJoining) == 0)
-        {
-            _allPlaying.SetResult();
-        }
-    }
-
-    private static void RunPass(List<LoadPlayer> players)
-    {
-        long now = Stopwatch.GetTimestamp();
-        foreach (LoadPlayer player in players)
-        {
-            if (player.TimesFrames)
+            while (players.TryDequeue(out LoadPlayer? player))
             {
-                player.Poll();
+                player.Dispose();
             }
-
-            player.Update(now);
         }
     }
 }

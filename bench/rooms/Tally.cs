@@ -1,9 +1,12 @@
 namespace Tickroom.Bench;
 
-/// <summary>What the players of one thread have seen. Missing frames count from the start, the rest on request.</summary>
+/// <summary>What one thread's players have seen. Missing frames count from the start, the rest on request.</summary>
 internal sealed class Tally
 {
     public volatile bool IsCounting;
+
+    /// <summary>The players who have had a frame.</summary>
+    public volatile int Playing;
 
     public long Frames { get; private set; }
 
@@ -13,7 +16,7 @@ internal sealed class Tally
 
     public long Commands { get; private set; }
 
-    /// <summary>The milliseconds between two frames of a room, as a player receives them.</summary>
+    /// <summary>The milliseconds between two frames of a room, as its first player receives them.</summary>
     public List<double> Gaps { get; } = [];
 
     /// <summary>The same as the server made them, before the transport's next pass sent them.</summary>
@@ -30,13 +33,9 @@ internal sealed class Tally
     }
 
     /// <summary>A player whose frames have stopped coming misses all that were due since.</summary>
-    public void CountSilence(TimeSpan sinceFrame)
-    {
-        if (sinceFrame.TotalSeconds >= 1)
-        {
-            FramesMissing += (long)sinceFrame.TotalMilliseconds / RoomLink.FrameIntervalMS;
-        }
-    }
+    public void CountSilences(IEnumerable<TimeSpan> sinceFrames) => FramesMissing += sinceFrames
+        .Where(silence => silence.TotalSeconds >= 1)
+        .Sum(silence => (long)silence.TotalMilliseconds / RoomLink.FrameIntervalMS);
 
     public void CountGap(double gapMS, uint stepMS)
     {
