@@ -27,8 +27,14 @@ internal sealed class UdpManager : NetManager
     }
 
     /// <summary>For many peers. The events are raised on the library's own threads, with no polling.</summary>
-    public static UdpManager ForServer(EventBasedNetListener events) =>
-        new(events) { UnsyncedEvents = true, PacketPoolSize = ServerPacketPoolSize };
+    public static UdpManager ForServer(EventBasedNetListener events) => new(events)
+    {
+        UnsyncedEvents = true,
+        PacketPoolSize = ServerPacketPoolSize,
+
+        // Spares a system call for each packet: the one receive thread is what limits the number of peers.
+        UseNativeSockets = true,
+    };
 
     /// <summary>The bytes of a buffer, as a message that the library can carry.</summary>
     public static ReadOnlySpan<byte> MessageOf(GSBuffer buffer)

@@ -218,6 +218,18 @@ public sealed class UdpListenerTests : IDisposable
         Wait.Until(() => _log.Errors[^1].EndsWith("(90 earlier lines skipped)"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9000)]
+    public void An_empty_or_oversized_datagram_does_not_end_the_receiving(int bytes)
+    {
+        using var stranger = new UdpClient();
+
+        stranger.Send(new byte[bytes], new IPEndPoint(IPAddress.Loopback, _server.Port));
+
+        Assert.Equal(ConnectionState.Connected, ConnectBare().Bare.ConnectionState);
+    }
+
     private (NetPeer Bare, Served.Peer Peer) ConnectBare()
     {
         NetPeer bare = _bare.Connect(Served.Host, _server.Port, UdpDefine.CONNECTION_KEY);
