@@ -69,6 +69,9 @@ internal sealed class ZoneServerGame : SPeerGame, Arena.IOwner
         _inSight.Clear();
         _inSight.Add(Arena.Zone!);
         _inSight.AddRange(Arena.Discs.Where(disc => !disc.IsAway));
+
+        // This server never rolls back, and the garbage collector would stop every room to copy the old states.
+        ClearHistoryFrameStates();
     }
 
     protected override void _onInitGame() =>

@@ -148,23 +148,6 @@ public sealed class ZoneRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_recent_frame_can_be_asked_for_again_and_an_old_one_cannot()
-    {
-        Player player = Start(count: 1)[0];
-        Run(3000);
-        player.Frames.Clear();
-
-        foreach (uint frame in (uint[])[2, 25])
-        {
-            var request = new PGMSG_C2S_RequestFrame { frame = frame };
-            player.SendPGMessage(new PeerGameMsg { msgID = PeerGameMsgID.C2S_RequestFrame, data = request });
-        }
-
-        Tick(0);
-        Assert.Equal([25u], player.Frames);
-    }
-
-    [Fact]
     public void The_server_forgets_a_player_who_never_came_back()
     {
         Start(count: 1, seconds: 1);
@@ -235,22 +218,10 @@ public sealed class ZoneRulesTests : IDisposable
 
         public PlayerResult[] Results => [.. Game.Arena.Discs.Select(PlayerResult.Of)];
 
-        public List<uint> Frames { get; } = [];
-
         public void Steer(float x, float y, uint? discID = null) =>
             Send(Steering.Towards(new Vector2(x, y)), discID ?? Disc.objID);
 
         public void Send(Steering steering, uint discID) => SendPeerGameCmd(
             new PeerGameCmd { cmdID = SteerCmd.ID, cmdData = new SteerCmd { DiscID = discID, Steering = steering } });
-
-        protected override void _ProcessMsg(PeerGameMsg msg)
-        {
-            if (msg.data is PGMSG_S2C_FrameDatas frame)
-            {
-                Frames.Add(frame.frameStates.frame);
-            }
-
-            base._ProcessMsg(msg);
-        }
     }
 }
