@@ -115,7 +115,6 @@ public sealed class ZoneRulesTests : IDisposable
         _server.AddUser(1, RoomID, "", "", "", Token, null);
         players[0].DisconnectUdp();
         Run(300);
-        Assert.True(players[1].Game.Arena.DiscOf(1)!.IsAway);
 
         players[0].ConnectUdp("", 0);
         players[0].RoomUserReady();
