@@ -46,12 +46,14 @@ internal sealed class ZoneRoom : PeerGameRoom
 
     public override void OnUserDisconnected(ulong userid)
     {
-        // The end of the old connection may come after the host's reconnect, and must not shut the new one out.
-        if (!_UserReconnected.ContainsKey(userid))
-        {
-            base.OnUserDisconnected(userid);
-        }
+        base.OnUserDisconnected(userid);
+        Game.SetAway(userid, true);
+    }
 
+    public override void OnUserReconnected(ulong userid)
+    {
+        // The client may have given up its connection before this server has, and is away until it says ready.
+        base.OnUserReconnected(userid);
         Game.SetAway(userid, true);
     }
 
