@@ -92,6 +92,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_minimised_window_goes_on_running_frames()
+    {
+        Clips.Write(Video);
+        using ChildProcess app = _screen.Start(ChildProcess.Dotnet, Arguments);
+        _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
+
+        _screen.MarkMinimised("Showcase");
+
+        // Twice round, since a frame or two may have been under way.
+        for (int turn = 0; turn < 2; turn++)
+        {
+            _screen.WaitFor(shot => shot[950, 100].IsNear(0xFFA500) && shot[850, 100].IsNear(Board));
+            _screen.WaitFor(shot => shot[850, 100].IsNear(0xFFA500) && shot[950, 100].IsNear(Board));
+        }
+    }
+
+    [Fact]
     public void Without_ffmpeg_the_player_reports_it_and_the_rest_is_drawn()
     {
         Clips.Write(Video);

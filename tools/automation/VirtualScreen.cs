@@ -94,6 +94,14 @@ public sealed class VirtualScreen : IDisposable
     public void ResizeWindow(string title, int width, int height) =>
         Xdotool("search", "--name", title, "windowsize", "%1", $"{width}", $"{height}", "windowmove", "%1", "0", "0");
 
+    /// <summary>Tells a window that it is minimised, as a window manager would, but leaves it to be seen.</summary>
+    public void MarkMinimised(string title)
+    {
+        const int Iconic = 3;
+        nint window = nint.Parse(Xdotool("search", "--name", title)[0], CultureInfo.InvariantCulture);
+        Xlib.SetProperty(Display, window, "WM_STATE", [Iconic, 0]);
+    }
+
     public void Dispose()
     {
         // Asked rather than killed, so that it removes its socket.
@@ -103,6 +111,6 @@ public sealed class VirtualScreen : IDisposable
         _folder.Dispose();
     }
 
-    private void Xdotool(params string[] arguments) =>
+    private IReadOnlyList<string> Xdotool(params string[] arguments) =>
         ChildProcess.Run("xdotool", arguments, new Dictionary<string, string?> { ["DISPLAY"] = Display });
 }

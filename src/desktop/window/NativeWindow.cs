@@ -30,7 +30,8 @@ internal static unsafe class NativeWindow
             GiveUp(error.Message);
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Raylib would otherwise halt while minimised, and with it downloads, heartbeats and the answer to a signal.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
 
         // From here on we check results ourselves and say what they mean.
