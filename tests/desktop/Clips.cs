@@ -6,13 +6,14 @@ internal static class Clips
 
     /// <summary>
     /// Writes a second of video. Frame n is red 20 × n in its top half and all green in its bottom half; the sound is
-    /// silence and then, from half a second on, a tone.
+    /// a tone, on a track that only begins after half a second.
     /// </summary>
     public static string Write(string path)
     {
         string pictures = $"color=s=64x48:r={Frames}:d=1,format=rgb24,geq=r='20*N*lt(Y,24)':g='255*gte(Y,24)':b=0";
         ChildProcess.Run("ffmpeg", [
-            "-nostdin", "-f", "lavfi", "-i", pictures, "-f", "lavfi", "-i", "aevalsrc='0.5*sin(2000*t)*gte(t,0.5)':d=1",
+            "-nostdin", "-f", "lavfi", "-i", pictures,
+            "-itsoffset", "0.5", "-f", "lavfi", "-i", "aevalsrc=0.5*sin(2000*t):d=0.5",
             "-pix_fmt", "yuv420p", "-crf", "5", "-movflags", "faststart", path,
         ]);
         return path;

@@ -40,12 +40,15 @@ internal sealed class DecodePass : IDisposable
         string[] seek = firstFrame == 0 ? [] : ["-ss", Invariant($"{(firstFrame - 0.25) / _frameRate:F6}")];
         string[] before = ["-nostdin", "-threads", "2", "-filter_threads", "1", .. seek];
         string pictures = Invariant($"fps={_frameRate:F6}:start_time=0,scale={info.Width}:{info.Height}");
+
+        // Raw samples carry no time, so a track that begins late or has gaps is filled up with silence.
+        string sound = $"aresample={Mixer.SampleRate}:async=1:first_pts=0";
         try
         {
             Start("-xerror", "-map", "0:v:0", "-vf", pictures, "-pix_fmt", "rgba", "-threads", "1", "-f", "rawvideo");
             for (int track = 0; track < soundTracks; track++)
             {
-                Start("-map", $"0:a:{track}", "-ac", $"{Mixer.Channels}", "-ar", $"{Mixer.SampleRate}", "-f", "f32le");
+                Start("-map", $"0:a:{track}", "-af", sound, "-ac", $"{Mixer.Channels}", "-f", "f32le");
             }
         }
         catch
