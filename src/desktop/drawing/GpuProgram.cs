@@ -13,15 +13,11 @@ internal sealed class GpuProgram : IDisposable
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec4 fill;
-        uniform vec4 options; // 0 or 1 each: grayscale, silhouette, additive
+        uniform vec4 options; // 0 or 1 each: grayscale, additive
 
         vec4 over(vec4 top, vec4 bottom) { return top + bottom * (1.0 - top.a); }
 
-        vec4 tintedTexel()
-        {
-            vec4 texel = texture(texture0, fragTexCoord);
-            return mix(texel, texel.aaaa, options.y) * fill;
-        }
+        vec4 tintedTexel() { return texture(texture0, fragTexCoord) * fill; }
 
         vec4 paint();
 
@@ -29,7 +25,7 @@ internal sealed class GpuProgram : IDisposable
         {
             vec4 color = paint();
             float gray = dot(color.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(mix(color.rgb, vec3(gray), options.x), color.a * (1.0 - options.z));
+            finalColor = vec4(mix(color.rgb, vec3(gray), options.x), color.a * (1.0 - options.y));
         }
 
         """;

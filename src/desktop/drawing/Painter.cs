@@ -154,8 +154,8 @@ internal sealed class Painter : IPainter, IDisposable
         program.Set("fill", brush.Color);
         program.Set("options", new Vector4(
             brush.Look.Options.HasFlag(ShaderOptions.Grayscale) ? 1 : 0,
-            brush.Look.Options.HasFlag(ShaderOptions.Silhouette) ? 1 : 0,
             brush.Look.Shader == Engine.Shader.Additive ? 1 : 0,
+            0,
             0));
     }
 

@@ -56,7 +56,4 @@ public enum ShaderOptions
 
     /// <summary>Takes the colour out.</summary>
     Grayscale = 1,
-
-    /// <summary>Draws a picture's shape in the plain tint.</summary>
-    Silhouette = 2,
 }

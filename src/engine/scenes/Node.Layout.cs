@@ -45,8 +45,6 @@ public sealed partial class Node
 
     private Box ParentBounds => Parent?.Bounds ?? default;
 
-    public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, Transform);
-
     /// <summary>A screen pixel in the node's own space; the origin when the node is scaled to nothing.</summary>
     public Vector2 FromScreen(Vector2 pixel) =>
         Matrix3x2.Invert(Transform, out Matrix3x2 inverse) ? Vector2.Transform(pixel, inverse) : default;
