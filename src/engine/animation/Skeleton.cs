@@ -33,14 +33,14 @@ public sealed class Skeleton
 
     private Skeleton(Document document, Func<string, Sprite?> findSprite)
     {
-        _bones = document.Bones;
+        _bones = NoNulls(document.Bones);
         _animations = document.Animations ?? [];
         _parents = [.. _bones.Select((bone, index) => bone.Parent is null ? -1 : IndexOf(bone.Parent, before: index))];
-        Parts = [.. document.Sprites.Select(part => (
+        Parts = [.. NoNulls(document.Sprites).Select(part => (
             findSprite(part.Image) ?? throw new InvalidDataException($"There is no image {part.Image}"),
             IndexOf(part.Bone, _bones.Length),
             Placement.Of(new(part.X, part.Y), part.Rotation, new(part.ScaleX, part.ScaleY))))];
-        foreach (Track track in _animations.Values.SelectMany(animation => animation.Tracks))
+        foreach (Track track in NoNulls(_animations.Values).SelectMany(animation => NoNulls(animation.Tracks)))
         {
             IndexOf(track.Bone, _bones.Length);
             track.CheckKeys();
@@ -104,6 +104,10 @@ public sealed class Skeleton
             }
         }
     }
+
+    // The serializer checks the nullability of properties, but not that of a collection's items.
+    private static T[] NoNulls<T>(IEnumerable<T> items) =>
+        [.. items.Select(item => item ?? throw new InvalidDataException($"A null among the {typeof(T).Name}s"))];
 
     private int IndexOf(string name, int before) =>
         Array.FindIndex(_bones, 0, before, bone => bone.Name == name) is >= 0 and int index

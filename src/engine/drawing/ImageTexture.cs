@@ -5,6 +5,9 @@ namespace Tickroom.Engine;
 /// <summary>A PNG or JPEG file. Only its size is read here; the host decodes it.</summary>
 public sealed class ImageTexture : Texture
 {
+    // Graphics cards take no more, and a damaged header must not make the host fill gigabytes.
+    private const int MaxSide = 16384;
+
     private ImageTexture(byte[] file, (int Width, int Height) size, string name)
         : base(size.Width, size.Height)
     {
@@ -16,11 +19,13 @@ public sealed class ImageTexture : Texture
 
     public ReadOnlyMemory<byte> File { get; }
 
-    /// <exception cref="InvalidDataException">The bytes do not begin as a PNG or JPEG file does.</exception>
-    public static ImageTexture FromFile(byte[] file, string name = "") =>
-        (PngSize(file) ?? JpegSize(file)) is ( > 0, > 0) size
-            ? new ImageTexture(file, size, name)
-            : throw new InvalidDataException("Neither a PNG nor a JPEG picture");
+    /// <exception cref="InvalidDataException">The header is not that of a PNG or JPEG of a usable size.</exception>
+    public static ImageTexture FromFile(byte[] file, string name = "") => (PngSize(file) ?? JpegSize(file)) switch
+    {
+        ( > 0 and <= MaxSide, > 0 and <= MaxSide) size => new ImageTexture(file, size, name),
+        null => throw new InvalidDataException("Neither a PNG nor a JPEG picture"),
+        _ => throw new InvalidDataException($"A picture's sides must be 1 to {MaxSide} pixels"),
+    };
 
     private static (int, int)? PngSize(ReadOnlySpan<byte> file) =>
         file is [0x89, (byte)'P', (byte)'N', (byte)'G', ..] and { Length: >= 24 }

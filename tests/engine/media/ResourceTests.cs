@@ -44,6 +44,8 @@ public sealed class ResourceTests : IDisposable
         Assert.All(loaders, load => Assert.Null(load("Missing")));
         Assert.Empty(_host.Log);
         Assert.All(loaders, load => Assert.Null(load("Bad")));
-        Assert.Equal(3, _host.Errors.Count);
+        File.WriteAllBytes(_folder["Huge.png"], UiTest.Png(65000, 65000));
+        Assert.Null(Resources.LoadSprite("Huge"));
+        Assert.Equal(4, _host.Errors.Count);
     }
 }

@@ -42,6 +42,10 @@ public sealed class SkeletonTests : UiTest
     [InlineData("[0, 0], [2, 180]", "[2, 180], [0, 0]")]
     [InlineData("[0, 0.5]", "[0]")]
     [InlineData("\"sprites\"", "\"pictures\"")]
+    [InlineData("\"bones\": [", "\"bones\": [ null,")]
+    [InlineData("\"sprites\": [", "\"sprites\": [ null,")]
+    [InlineData("\"tracks\": [", "\"tracks\": [ null,")]
+    [InlineData("\"turn\":", "\"rest\": null, \"turn\":")]
     public void A_faulty_file_is_refused_when_it_is_read(string sound, string faulty) =>
         Assert.Throws<InvalidDataException>(() => Parse(Arm.Replace(sound, faulty)));
 
