@@ -21,6 +21,12 @@ public sealed class SoundPlayer : Component
     /// <summary>Starts a sound beside those that are playing, at <see cref="Volume"/> times the scale.</summary>
     public void Play(SoundClip clip, float volumeScale = 1, bool loop = false)
     {
+        // Code that resumes after its scene has gone must not start a sound that nothing is left to stop.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         _voices.RemoveAll(playing => !playing.Voice.IsPlaying);
         _voices.Add((Engine.Media.Play(clip, Volume * volumeScale, loop), volumeScale));
     }

@@ -102,8 +102,14 @@ public sealed partial class GameEngine : IDisposable
     /// Replaces the open scene, all but its kept nodes, at once. The new scene is built first, asleep, so its
     /// components can be wired to each other in any order, and a builder that throws leaves the old scene running.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Called by a component of a scene that is being closed.</exception>
     public void OpenScene(string name, Action<Scene> build)
     {
+        if (Scene.IsClosing)
+        {
+            throw new InvalidOperationException($"{name} cannot be opened while {Scene.Name} is being closed");
+        }
+
         using var scope = _mainThread.Enter();
         bool first = !_firstSceneOpened;
         _firstSceneOpened = true;

@@ -12,6 +12,7 @@ public abstract class Component
     private readonly List<Routine> _routines = [];
     private Node? _node;
     private bool _awake;
+    private bool _waking;
     private Vector2 _knownSize;
 
     public Node Node => _node ?? throw new InvalidOperationException($"This {GetType().Name} is not on a node yet");
@@ -84,14 +85,19 @@ public abstract class Component
         {
             if (!component._awake && component.IsInScene)
             {
-                component._awake = true;
+                component._awake = component._waking = true;
                 component.Call(static component => component.OnWake());
+                component._waking = false;
             }
         }
 
         foreach (Component component in components)
         {
-            component.SetRunning(component._awake && component.Enabled && component.IsInScene);
+            // One that moves or switches its node while it wakes is left to the call that is waking it.
+            if (!component._waking)
+            {
+                component.SetRunning(component._awake && component.Enabled && component.IsInScene);
+            }
         }
     }
 

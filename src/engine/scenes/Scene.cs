@@ -19,6 +19,8 @@ public sealed class Scene
 
     internal bool IsOpen { get; private set; }
 
+    internal bool IsClosing { get; private set; }
+
     /// <summary>Creates a node at the top level.</summary>
     public Node Add(string name) => new(name, this, parent: null);
 
@@ -41,6 +43,8 @@ public sealed class Scene
     /// <summary>Destroys the nodes; with a successor, the kept ones move there without being disturbed.</summary>
     internal void Close(Scene? successor)
     {
+        IsClosing = true;
+
         // Looked up afresh each time: a destroy callback may add, keep or move nodes.
         while (RootList.Find(root => !root.IsDestroyed && !(root.IsKept && successor is not null)) is { } doomed)
         {
@@ -50,7 +54,7 @@ public sealed class Scene
         successor?.RootList.InsertRange(0, RootList);
         RootList.ForEach(root => root.Scene = successor ?? this);
         RootList.Clear();
-        IsOpen = false;
+        IsOpen = IsClosing = false;
     }
 
     private IEnumerable<Node> Nodes(bool includeInactive) => RootList.SelectMany(root => root.Tree(includeInactive));

@@ -163,6 +163,10 @@ public sealed class PlaybackTests : IDisposable
 
         sounds.Enabled = false;
         Assert.False(voice.IsPlaying);
+
+        sounds.Destroy();
+        sounds.Play(new SoundClip([]), loop: true);
+        Assert.Single(_host.Media.Voices);
     }
 
     private void Start()

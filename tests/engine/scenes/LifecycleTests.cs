@@ -84,6 +84,29 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_that_moves_its_node_while_it_wakes_is_enabled_only_afterwards()
+    {
+        _host.Scene.Add("Parent").AddChild("Child").Add(Probe("p").On("wake", self =>
+        {
+            self.Node.KeepAcrossScenes();
+            _calls.Add("woken");
+        }));
+
+        AssertCalls("p.wake woken p.enable");
+    }
+
+    [Fact]
+    public void A_closing_scene_cannot_open_another_that_nothing_would_close()
+    {
+        Add(Probe("old").On("destroy", _ => Engine.OpenScene("Lost", scene => scene.Add("A").Add(Probe("lost")))));
+
+        Engine.OpenScene("Next", _ => { });
+
+        AssertCalls("old.wake old.enable old.disable old.destroy");
+        Assert.Contains("Lost cannot be opened", Assert.Single(_host.Errors));
+    }
+
+    [Fact]
     public void What_is_destroyed_within_a_frame_hears_no_more_of_it()
     {
         Probe b = Probe("b");
