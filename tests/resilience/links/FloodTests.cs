@@ -35,14 +35,14 @@ public sealed class FloodTests(ITestOutputHelper output)
         output.WriteLine($"{flooder.Envelopes} envelopes over {flooder.Logins} logins; " +
             $"{chatPackets} packets of chat reached a bot in {flooded.Elapsed.TotalSeconds:0} s");
         rig.AssertEveryBotPlayedEveryFrame();
-        Assert.Equal(isFlatOut, flooder.Logins > 1);
+        Assert.Equal(isFlatOut, rig.ServerHasKicked);
         Assert.InRange(chatPackets, 1, (flooded.Elapsed.TotalSeconds + 4) * 10);
 
         bool Flood(uint deltaTimeMS)
         {
             flooder.LetsStart = flooder.Envelopes > 400;
             flooder.Flood(deltaTimeMS, isFlatOut);
-            if (!rig.Match.Bots.All(bot => bot.IsDone) || (isFlatOut && flooder.Logins == 1))
+            if (!rig.Match.Bots.All(bot => bot.IsDone) || (isFlatOut && !rig.ServerHasKicked))
             {
                 return true;
             }

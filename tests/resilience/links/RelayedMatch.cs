@@ -13,9 +13,9 @@ internal sealed class RelayedMatch : IAsyncDisposable
     // One for all matches, since they run side by side.
     private static readonly LogCapture ClientLog = new();
 
-    private readonly LastLines _serverLog;
+    private readonly ServerLog _serverLog;
 
-    private RelayedMatch(GameServerHost host, LastLines serverLog, LinkQuality link, LobbyOptions options)
+    private RelayedMatch(GameServerHost host, ServerLog serverLog, LinkQuality link, LobbyOptions options)
     {
         (Host, _serverLog) = (host, serverLog);
         Relay = new UdpRelay(host.Port, link, TestSetting.Number("TICKROOM_RELAY_SEED", 1));
@@ -31,10 +31,12 @@ internal sealed class RelayedMatch : IAsyncDisposable
 
     public ZoneClient[] Clients { get; }
 
+    public bool ServerHasKicked => _serverLog.HasKicked;
+
     public static async Task<RelayedMatch> StartAsync(LinkQuality link, int bots, int seconds)
     {
         ClientLog.Clear();
-        var serverLog = new LastLines();
+        var serverLog = new ServerLog();
         GameServerHost host = await GameServerHost.StartAsync(FreePort.Next(), serverLog);
         return new RelayedMatch(host, serverLog, link, new LobbyOptions { RoomSize = bots, MatchSeconds = seconds });
     }
@@ -70,14 +72,21 @@ internal sealed class RelayedMatch : IAsyncDisposable
     private string Explain(params string[] faults) => string.Join(
         '\n', [.. faults, "Server:", .. _serverLog.Lines, "Clients:", .. ClientLog.Errors.TakeLast(LinesShown)]);
 
-    private sealed class LastLines : TextWriter
+    private sealed class ServerLog : TextWriter
     {
+        public volatile bool HasKicked;
+
         public ConcurrentQueue<string?> Lines { get; } = new();
 
         public override Encoding Encoding => Encoding.UTF8;
 
         public override void WriteLine(string? value)
         {
+            if (value?.EndsWith("kick user", StringComparison.Ordinal) == true)
+            {
+                HasKicked = true;
+            }
+
             Lines.Enqueue(value);
             if (Lines.Count > LinesShown)
             {

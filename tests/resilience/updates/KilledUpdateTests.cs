@@ -26,7 +26,7 @@ public sealed class KilledUpdateTests(ITestOutputHelper output)
         {
             using TempFolder killed = CopyOf(installed);
             KillAt(1 + (kill * changes / Kills), killed, newer, folder);
-            statesLeft[Regex.Replace(string.Concat(Release.Describe(killed.Path)), @"\w*\.partial \w+", "?")] = true;
+            statesLeft[StateOf(killed)] = true;
 
             // By the next start the server may have gone back to the release before.
             foreach (Release served in (Release[])[newer, older])
@@ -38,6 +38,10 @@ public sealed class KilledUpdateTests(ITestOutputHelper output)
 
         output.WriteLine($"{Kills} kills over {changes} changes left {statesLeft.Count} different states on the disk");
     }
+
+    /// <summary>Drafts count alike, whatever their random name and however far they were written.</summary>
+    private static string StateOf(TempFolder data) =>
+        string.Concat(Release.Describe(data.Path).Select(file => Regex.Replace(file, @"\w*\.partial .*", "?")).Order());
 
     private static void Boot(TempFolder data, Release release)
     {
