@@ -33,7 +33,8 @@ internal sealed class BareServer(int frameBytes)
         typeof(BareServer).Assembly.Location,
         [Command, $"{port}", $"{frameBytes}"],
         Console.WriteLine,
-        Console.Error.WriteLine);
+        Console.Error.WriteLine,
+        GameServerHost.YoungHeapSize);
 
     public static int Run(int port, int frameBytes)
     {

@@ -21,9 +21,9 @@ internal sealed class LoadResult(Tally[] tallies, TimeSpan window, TimeSpan cpu,
     /// <summary>Of all the server's threads, in the kernel too, for each frame that a player received.</summary>
     public double CpuMicrosPerFrame => cpu.TotalMicroseconds / _frames;
 
-    public double GapP99MS { get; } = P99(tallies.SelectMany(tally => tally.Gaps));
+    public double ReceivedGapP99MS { get; } = P99(tallies.SelectMany(tally => tally.ReceivedGaps));
 
-    public double StepP99MS { get; } = P99(tallies.SelectMany(tally => tally.Steps));
+    public double MadeGapP99MS { get; } = P99(tallies.SelectMany(tally => tally.MadeGaps));
 
     /// <summary>The most since the process started.</summary>
     public double ResidentMB => peakBytes / 1e6;

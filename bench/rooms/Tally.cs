@@ -17,10 +17,10 @@ internal sealed class Tally
     public long Commands { get; private set; }
 
     /// <summary>The milliseconds between two frames of a room, as its first player receives them.</summary>
-    public List<double> Gaps { get; } = [];
+    public List<double> ReceivedGaps { get; } = [];
 
     /// <summary>The same as the server made them, before the transport's next pass sent them.</summary>
-    public List<double> Steps { get; } = [];
+    public List<double> MadeGaps { get; } = [];
 
     public void CountFrame(int bytes, long skipped)
     {
@@ -37,12 +37,12 @@ internal sealed class Tally
         .Where(silence => silence.TotalSeconds >= 1)
         .Sum(silence => (long)silence.TotalMilliseconds / RoomLink.FrameIntervalMS);
 
-    public void CountGap(double gapMS, uint stepMS)
+    public void CountGap(double receivedMS, uint madeMS)
     {
         if (IsCounting)
         {
-            Gaps.Add(gapMS);
-            Steps.Add(stepMS);
+            ReceivedGaps.Add(receivedMS);
+            MadeGaps.Add(madeMS);
         }
     }
 

@@ -11,13 +11,22 @@ public static class DotnetProgram
         Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "../../../dotnet"));
 
     public static Process Start(
-        string assemblyPath, IEnumerable<string> arguments, Action<string> onOutput, Action<string> onError)
+        string assemblyPath,
+        IEnumerable<string> arguments,
+        Action<string> onOutput,
+        Action<string> onError,
+        params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(Launcher, arguments.Prepend(assemblyPath))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, line) => Forward(line, onOutput);
         process.ErrorDataReceived += (_, line) => Forward(line, onError);

@@ -12,6 +12,12 @@ namespace Tickroom.Sample.Backend;
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
+    /// <summary>
+    /// 128 MiB between two garbage collections, each of which holds up every room. The runtime takes this from the
+    /// environment only, and by itself may collect ten times a second under load.
+    /// </summary>
+    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x8000000");
+
     private const int MaxReportBytes = 1 << 20;
 
     // No user has this ID.
@@ -36,7 +42,8 @@ public sealed class GameServerHost : IAsyncDisposable
             ["--port", $"{port}", "--address", "127.0.0.1",
                 "--read-pipe", _pipes.ToGameName, "--write-pipe", _pipes.FromGameName],
             onOutput: log.WriteLine,
-            onError: line => log.WriteLine(_lastErrorLine = line));
+            onError: line => log.WriteLine(_lastErrorLine = line),
+            YoungHeapSize);
         Exited = Process.WaitForExitAsync();
     }
 
