@@ -13,10 +13,10 @@ namespace Tickroom.Sample.Backend;
 public sealed class GameServerHost : IAsyncDisposable
 {
     /// <summary>
-    /// 128 MiB between two garbage collections, each of which holds up every room. The runtime takes this from the
-    /// environment only, and by itself may collect ten times a second under load.
+    /// 32 MiB for each heap to fill between two garbage collections. The runtime takes this from the environment only,
+    /// and by itself may collect many times a second under load.
     /// </summary>
-    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x8000000");
+    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x2000000");
 
     private const int MaxReportBytes = 1 << 20;
 
