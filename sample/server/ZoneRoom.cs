@@ -9,6 +9,7 @@ namespace Tickroom.Sample.Server;
 /// <summary>One match. It tells the game who comes and goes, and the host how the match ended.</summary>
 internal sealed class ZoneRoom : PeerGameRoom
 {
+    private readonly List<PGMSG_S2C_FrameDatas> _history = [];
     private uint _seconds;
 
     // The zone's clock ends the match. The room's own timers count whole seconds, so they only stand behind it.
@@ -40,7 +41,9 @@ internal sealed class ZoneRoom : PeerGameRoom
     public override void AddUser(ulong userid, string userName, object? userData)
     {
         base.AddUser(userid, userName, userData);
-        ((ZonePlayer)_UserPlayers[userid]).Viewport = Game.InSight;
+        var player = (ZonePlayer)_UserPlayers[userid];
+        player.Viewport = Game.InSight;
+        player.HistoryFrameDatas = _history;
         Game.AddPlayer(userid);
     }
 

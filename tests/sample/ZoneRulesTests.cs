@@ -115,6 +115,7 @@ public sealed class ZoneRulesTests : IDisposable
         _server.AddUser(1, RoomID, "", "", "", Token, null);
         players[0].DisconnectUdp();
         Run(300);
+        Assert.True(players[1].Game.Arena.DiscOf(1)!.IsAway);
 
         players[0].ConnectUdp("", 0);
         players[0].RoomUserReady();
@@ -144,6 +145,23 @@ public sealed class ZoneRulesTests : IDisposable
         Run(1500);
         Assert.Equal(30u, players[1].Game.FramesPlayed);
         Assert.Equal(players[0].Results, players[1].Results);
+    }
+
+    [Fact]
+    public void A_recent_frame_can_be_asked_for_again_and_an_old_one_cannot()
+    {
+        Player player = Start(count: 1)[0];
+        Run(3000);
+        player.Frames.Clear();
+
+        foreach (uint frame in (uint[])[2, 30])
+        {
+            var request = new PGMSG_C2S_RequestFrame { frame = frame };
+            player.SendPGMessage(new PeerGameMsg { msgID = PeerGameMsgID.C2S_RequestFrame, data = request });
+        }
+
+        Tick(0);
+        Assert.Equal([30u], player.Frames);
     }
 
     [Fact]
@@ -217,10 +235,22 @@ public sealed class ZoneRulesTests : IDisposable
 
         public PlayerResult[] Results => [.. Game.Arena.Discs.Select(PlayerResult.Of)];
 
+        public List<uint> Frames { get; } = [];
+
         public void Steer(float x, float y, uint? discID = null) =>
             Send(Steering.Towards(new Vector2(x, y)), discID ?? Disc.objID);
 
         public void Send(Steering steering, uint discID) => SendPeerGameCmd(
             new PeerGameCmd { cmdID = SteerCmd.ID, cmdData = new SteerCmd { DiscID = discID, Steering = steering } });
+
+        protected override void _ProcessMsg(PeerGameMsg msg)
+        {
+            if (msg.data is PGMSG_S2C_FrameDatas frame)
+            {
+                Frames.Add(frame.frameStates.frame);
+            }
+
+            base._ProcessMsg(msg);
+        }
     }
 }
