@@ -1,6 +1,5 @@
 using Tickroom.Bench;
 using Tickroom.Core;
-using Tickroom.Sample.Backend;
 
 try
 {

@@ -51,7 +51,7 @@ internal static class CodecReport
             .WithIterationCount(60))
         .AddDiagnoser(MemoryDiagnoser.Default)
         .AddColumn(StatisticColumn.Min)
-        .WithArtifactsPath(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../bench")));
+        .WithArtifactsPath(Path.Combine(Artifacts.Folder, "bench"));
 
     private sealed record Cost(double Micros, long Allocated)
     {

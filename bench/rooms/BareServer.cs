@@ -29,12 +29,8 @@ internal sealed class BareServer(int frameBytes)
     private readonly ConcurrentQueue<Room> _filled = new();
 
     /// <summary>Starts it as a process of its own.</summary>
-    public static Process Start(int port, int frameBytes) => DotnetProgram.Start(
-        typeof(BareServer).Assembly.Location,
-        [Command, $"{port}", $"{frameBytes}"],
-        Console.WriteLine,
-        Console.Error.WriteLine,
-        GameServerHost.YoungHeapSize);
+    public static ChildProcess Start(int port, int frameBytes) => ChildProcess.StartProject(
+        "Tickroom.Bench", [Command, $"{port}", $"{frameBytes}"], [GameServerHost.YoungHeapSize], Console.Error);
 
     public static int Run(int port, int frameBytes)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tickroom.Core;
 using Tickroom.Sample.Backend;
 using Tickroom.Sample.Rules;
@@ -56,16 +55,9 @@ internal static class RoomsReport
 
     private static async Task<LoadResult> MeasureBareServerAsync(int rooms, int seconds, int frameBytes)
     {
-        int port = SampleBackend.FreeUdpPort();
-        using Process server = BareServer.Start(port, frameBytes);
-        try
-        {
-            return await LoadResult.MeasureAsync(server, port, RoomLink.UsersOf(firstRoom: 1, rooms), seconds);
-        }
-        finally
-        {
-            server.Kill();
-        }
+        int port = FreePort.Next();
+        using ChildProcess server = BareServer.Start(port, frameBytes);
+        return await LoadResult.MeasureAsync(server.Process, port, RoomLink.UsersOf(firstRoom: 1, rooms), seconds);
     }
 
     private static void PrintTable(LoadResult game, LoadResult bare)

@@ -9,7 +9,7 @@ namespace Tickroom.Bench;
 internal static class SampleRooms
 {
     public static Task<GameServerHost> StartServerAsync() =>
-        GameServerHost.StartAsync(SampleBackend.FreeUdpPort(), Artifacts.OpenLog("bench-game-server"));
+        GameServerHost.StartAsync(FreePort.Next(), Artifacts.OpenLog("bench-game-server"));
 
     /// <returns>The users whom the rooms now expect.</returns>
     public static async Task<ulong[]> OpenRoomsAsync(this GameServerHost host, int firstRoom, int rooms, int seconds)

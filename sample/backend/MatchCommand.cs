@@ -15,7 +15,7 @@ internal static class MatchCommand
         };
 
         await using GameServerHost host =
-            await GameServerHost.StartAsync(SampleBackend.FreeUdpPort(), Artifacts.OpenLog("match-game-server"));
+            await GameServerHost.StartAsync(FreePort.Next(), Artifacts.OpenLog("match-game-server"));
         using var match = new BotMatch(host, lobby);
         Console.WriteLine($"Playing a match of {lobby.MatchSeconds} s with {lobby.RoomSize} bots...");
         await match.PlayAsync(stop);

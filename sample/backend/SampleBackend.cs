@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Tickroom.Sample.Rules;
 
 namespace Tickroom.Sample.Backend;
@@ -42,13 +40,6 @@ public sealed class SampleBackend : IAsyncDisposable
         }
     }
 
-    /// <summary>A port that was free a moment ago, for a game server that must be told its number.</summary>
-    public static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     public async ValueTask DisposeAsync()
     {
         while (_stops.TryPop(out Func<ValueTask>? stop))
@@ -87,7 +78,7 @@ public sealed class SampleBackend : IAsyncDisposable
         Files = await FileServer.StartAsync(options.Port == 0 ? 0 : options.Port + 1);
         _stops.Push(Files.DisposeAsync);
 
-        Host = await GameServerHost.StartAsync(options.Port == 0 ? FreeUdpPort() : options.Port + 2, gameServerLog);
+        Host = await GameServerHost.StartAsync(options.Port == 0 ? FreePort.Next() : options.Port + 2, gameServerLog);
         _stops.Push(Host.DisposeAsync);
 
         Lobby = new Lobby(Host, options);

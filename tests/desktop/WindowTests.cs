@@ -3,6 +3,7 @@ namespace Tickroom.Desktop.Tests;
 /// <summary>Runs the showcase program on a virtual screen and looks at its pixels.</summary>
 public sealed class WindowTests : IDisposable
 {
+    private const string Project = "Tickroom.WindowScene";
     private const int Board = 0x202838;
     private const int White = 0xFFFFFF;
     private const int VideoGreen = 0x00FF00;
@@ -36,8 +37,6 @@ public sealed class WindowTests : IDisposable
 
     private string Video => _folder["Video.mp4"];
 
-    private string[] Arguments => [Path.Combine(AppContext.BaseDirectory, "Tickroom.WindowScene.dll"), _folder.Path];
-
     public void Dispose()
     {
         _screen.Dispose();
@@ -48,7 +47,7 @@ public sealed class WindowTests : IDisposable
     public void The_scene_is_drawn_moves_and_answers_to_the_pointer_the_keyboard_and_a_resize()
     {
         Clips.Write(Video);
-        using ChildProcess app = _screen.Start(ChildProcess.Dotnet, Arguments);
+        using ChildProcess app = _screen.Start(Project, [_folder.Path]);
 
         Screenshot shot = _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
         Assert.Empty(Expected.Where(spot => !shot[spot.X, spot.Y].IsNear(spot.Color))
@@ -81,7 +80,7 @@ public sealed class WindowTests : IDisposable
     public void No_decoder_outlives_the_program(string signal, int exitCode)
     {
         Clips.Write(Video);
-        using ChildProcess app = _screen.Start(ChildProcess.Dotnet, Arguments);
+        using ChildProcess app = _screen.Start(Project, [_folder.Path]);
         _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
         Wait.Until(() => Clips.DecodersOf(Video).Count > 0);
 
@@ -95,7 +94,7 @@ public sealed class WindowTests : IDisposable
     public void A_minimised_window_goes_on_running_frames()
     {
         Clips.Write(Video);
-        using ChildProcess app = _screen.Start(ChildProcess.Dotnet, Arguments);
+        using ChildProcess app = _screen.Start(Project, [_folder.Path]);
         _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
 
         _screen.MarkMinimised("Showcase");
@@ -112,8 +111,7 @@ public sealed class WindowTests : IDisposable
     public void Without_ffmpeg_the_player_reports_it_and_the_rest_is_drawn()
     {
         Clips.Write(Video);
-        using ChildProcess app = _screen.Start(
-            ChildProcess.Dotnet, Arguments, new Dictionary<string, string?> { ["PATH"] = _folder.Path });
+        using ChildProcess app = _screen.Start(Project, [_folder.Path], ("PATH", _folder.Path));
 
         Assert.Contains("needs ffmpeg", app.WaitForLine("Video failed"));
         _screen.WaitFor(shot => shot[60, 60].IsNear(0xFF0000));
@@ -124,8 +122,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(":59999")]
     public void Without_a_display_it_says_so_in_one_line_and_fails(string? display)
     {
-        using var app = new ChildProcess(
-            ChildProcess.Dotnet, Arguments, new Dictionary<string, string?> { ["DISPLAY"] = display });
+        using var app = ChildProcess.StartProject(Project, [_folder.Path], [("DISPLAY", display)]);
 
         Assert.Equal(1, app.WaitForExit());
         Assert.StartsWith("Cannot open a window", Assert.Single(app.Lines));

@@ -1,5 +1,4 @@
 using Tickroom.Engine;
-using Tickroom.Sample.Backend;
 
 namespace Tickroom.EndToEnd.Tests;
 
@@ -17,14 +16,15 @@ internal sealed class Device : IDisposable
     {
         _app?.Dispose();
         _app = Screen.Start(
-            ChildProcess.Dotnet,
-            [Artifacts.App, "-hotupdateAddr", updateUrl],
-            new Dictionary<string, string?> { [AppInfo.DataFolderVariable] = _data.Path, ["LC_ALL"] = "en_US.UTF-8" });
+            "Tickroom.App",
+            ["-hotupdateAddr", updateUrl],
+            (AppInfo.DataFolderVariable, _data.Path),
+            ("LC_ALL", "en_US.UTF-8"));
     }
 
     /// <summary>Waits for a sight, and leaves it in artifacts/screenshots for a person to look at.</summary>
     public void See(string name, Func<Screenshot, bool> sight) =>
-        Screen.WaitFor(sight, name).Save(Path.Combine(Artifacts.Folder, "screenshots", $"{name}.png"));
+        Screen.WaitFor(sight, name).Save(Path.Combine(Artifacts.ScreenshotFolder, $"{name}.png"));
 
     /// <summary>Asks the app to end, and asserts that it does so cleanly after a run without errors.</summary>
     public void CloseApp()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tickroom.Engine;
 using Tickroom.Sample.Backend;
 using Tickroom.Sample.Rules;
 
@@ -7,6 +8,8 @@ namespace Tickroom.EndToEnd.Tests;
 /// <summary>The real app in its window, played by its keyboard against the whole sample backend.</summary>
 public sealed class MatchTests
 {
+    private const string Backend = "Tickroom.Sample.Backend";
+
     [Fact]
     public async Task A_first_start_leads_through_a_steered_match_to_the_results_and_a_lost_lobby_to_the_menu()
     {
@@ -43,18 +46,28 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void The_windows_close_button_ends_the_play_command()
+    {
+        using var temp = new TempFolder();
+        using var screen = new VirtualScreen();
+        using ChildProcess play = screen.Start(
+            Backend, ["play", "--port", "0"], (AppInfo.DataFolderVariable, temp["data"]), ("TMPDIR", temp.Path));
+        screen.WaitFor(Sights.DownloadNotice);
+
+        screen.CloseWindow("Tickroom");
+
+        Assert.True(play.WaitForExit() == 0, play.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(temp.Path, "tickroom*"));
+    }
+
+    [Fact]
     public void Without_a_display_the_play_command_plays_by_itself_and_leaves_only_screenshots()
     {
         using var temp = new TempFolder();
-        string backend = Path.Combine(AppContext.BaseDirectory, "Tickroom.Sample.Backend.dll");
-        using var play = new ChildProcess(
-            ChildProcess.Dotnet,
-            [backend, "play", "--port", "0", "--seconds", "2"],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["TMPDIR"] = temp.Path });
+        using var play = ChildProcess.StartProject(
+            Backend, ["play", "--port", "0", "--seconds", "2"], [("DISPLAY", null), ("TMPDIR", temp.Path)]);
 
-        Wait.Until(() => play.HasExited, deadline: 5 * Wait.Deadline);
-
-        Assert.True(play.WaitForExit() == 0, play.ToString());
+        Assert.True(play.WaitForExit(5 * Wait.Deadline) == 0, play.ToString());
         string folder = play.WaitForLine("Screenshots are in ")["Screenshots are in ".Length..];
         Assert.Equal(5, Directory.GetFiles(folder, "*.png").Length);
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path, "tickroom*"));

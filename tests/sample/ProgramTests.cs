@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Tickroom.Game;
@@ -11,24 +9,43 @@ namespace Tickroom.Sample.Tests;
 public sealed class ProgramTests
 {
     [Fact]
-    public async Task A_match_of_bots_runs_from_the_login_to_the_end_of_the_room()
+    public void A_match_of_bots_runs_from_the_login_to_the_end_of_the_room()
     {
-        (int exitCode, string output) = await Run("Backend", "match --players 8 --seconds 3");
+        using ChildProcess match = Start("Backend", "match --players 8 --seconds 3");
 
-        Assert.True(exitCode == 0, output);
-        Assert.Matches(@"Every bot played all \d+ frames", output);
+        Assert.True(match.WaitForExit(3 * Wait.Deadline) == 0, match.ToString());
+        Assert.Matches(@"Every bot played all \d+ frames", match.Lines[^1]);
     }
 
     [Theory]
     [InlineData("Backend", "match --players 9", 1, "--players takes a number from 1 to 8")]
     [InlineData("Server", "--port 0", 2, "usage: server --port N")]
     [InlineData("Server", "--port FREE --read-pipe absent-1 --write-pipe absent-2", 1, "cannot open the pipes")]
-    public async Task A_bad_start_gets_a_clear_line(string program, string arguments, int exitCode, string line)
+    public void A_bad_start_gets_a_clear_line(string program, string arguments, int exitCode, string line)
     {
-        (int actualCode, string output) = await Run(program, arguments.Replace("FREE", $"{FreePort.Next()}"));
+        using ChildProcess child = Start(program, arguments.Replace("FREE", $"{FreePort.Next()}"));
 
-        Assert.Equal(exitCode, actualCode);
-        Assert.Contains(line, output);
+        Assert.Equal(exitCode, child.WaitForExit());
+        Assert.Contains(line, child.LastError);
+    }
+
+    [Fact]
+    public void A_second_backend_says_that_the_port_is_taken_and_leaves_the_log_of_the_first_alone()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, FreePort.Next());
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string mark = $"{Guid.NewGuid()}";
+        using (TextWriter log = Artifacts.OpenLog("backend"))
+        {
+            log.WriteLine(mark);
+            using ChildProcess second = Start("Backend", $"backend --port {port - 1}");
+
+            Assert.Equal(1, second.WaitForExit());
+            Assert.Contains($"cannot open TCP port {port}", Assert.Single(second.Lines));
+        }
+
+        ChildProcess.Run("grep", ["-r", mark, Artifacts.LogFolder]);
     }
 
     [Fact]
@@ -54,31 +71,18 @@ public sealed class ProgramTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
         }
 
-        Task<(int ExitCode, string Output)> server = Run(
+        using ChildProcess server = Start(
             "Server", $"--port {FreePort.Next()} --read-pipe {pipes.ToGameName} --write-pipe {pipes.FromGameName}");
-        Assert.True(await pipes.ConnectAsync(server));
+        Assert.True(await pipes.ConnectAsync(server.Process.WaitForExitAsync()));
         Assert.Equal((int)G2SMsgType.ProcInited, pipes.FromGame.ReadByte());
 
         pipes.Dispose();
 
-        Assert.Equal(0, (await server).ExitCode);
+        Assert.Equal(0, server.WaitForExit());
     }
 
     private static string[] Fifos() => Directory.GetFiles(Pipe.FifoPath(""), "tickroom-*-game");
 
-    private static async Task<(int ExitCode, string Output)> Run(string program, string arguments)
-    {
-        var lines = new ConcurrentQueue<string>();
-        string assembly = Path.Combine(AppContext.BaseDirectory, $"Tickroom.Sample.{program}.dll");
-        using Process process = DotnetProgram.Start(assembly, arguments.Split(' '), lines.Enqueue, lines.Enqueue);
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(3 * Wait.Deadline);
-            return (process.ExitCode, string.Join('\n', lines));
-        }
-        finally
-        {
-            process.Kill();
-        }
-    }
+    private static ChildProcess Start(string program, string arguments) =>
+        ChildProcess.StartProject($"Tickroom.Sample.{program}", arguments.Split(' '));
 }

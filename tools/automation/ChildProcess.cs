@@ -1,65 +1,74 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tickroom.Automation;
 
 /// <summary>A running program and its output. Disposing it kills what is left of it and of its own children.</summary>
 public sealed class ChildProcess : IDisposable
 {
+    // The runtime lies in shared/Microsoft.NETCore.App/VERSION below its launcher.
+    private static readonly string Dotnet =
+        Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "../../../dotnet"));
+
     private readonly ConcurrentQueue<string> _lines = new();
-    private readonly Process _process;
 
     /// <param name="environment">Variables to set or, with a null value, to remove.</param>
+    /// <param name="log">Takes the output, from two threads, in place of <see cref="Lines"/>.</param>
     /// <exception cref="FileNotFoundException">The program cannot be started.</exception>
     public ChildProcess(
-        string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+        string program,
+        IEnumerable<string> arguments,
+        (string Name, string? Value)[]? environment = null,
+        TextWriter? log = null)
     {
         var start = new ProcessStartInfo(program, arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
+        foreach ((string name, string? value) in environment ?? [])
         {
             start.Environment[name] = value;
         }
 
         try
         {
-            _process = Process.Start(start)!;
+            Process = Process.Start(start)!;
         }
         catch (Win32Exception e)
         {
             throw new FileNotFoundException($"{program} is needed, and cannot be started; is it installed?", e);
         }
 
-        _process.OutputDataReceived += Collect;
-        _process.ErrorDataReceived += Collect;
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        Action<string> take = log is null ? _lines.Enqueue : log.WriteLine;
+        Process.OutputDataReceived += Forward(take);
+        Process.ErrorDataReceived += Forward(line => take(LastError = line));
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
     }
 
-    /// <summary>The runtime that runs the tests, to run a built program with.</summary>
-    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    public Process Process { get; }
 
-    public int Id => _process.Id;
-
-    public bool HasExited => _process.HasExited;
+    public bool HasExited => Process.HasExited;
 
     /// <summary>Standard output and error so far.</summary>
     public IReadOnlyList<string> Lines => [.. _lines];
 
-    /// <summary>The assembly of another project, in its own artifacts/bin/PROJECT/CONFIGURATION.</summary>
-    public static string BuiltProgram(string project)
-    {
-        var own = new DirectoryInfo(AppContext.BaseDirectory);
-        return Path.GetFullPath($"../../{project}/{own.Name}/{project}.dll", own.FullName);
-    }
+    /// <summary>The last line of standard error, where a program that has failed says why.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Starts a built project of this solution, on the runtime that runs this one.</summary>
+    public static ChildProcess StartProject(
+        string project,
+        IEnumerable<string> arguments,
+        (string Name, string? Value)[]? environment = null,
+        TextWriter? log = null) => new(Dotnet, [Artifacts.AssemblyOf(project), .. arguments], environment, log);
 
     /// <summary>Runs a program to its end and throws what it said if it fails.</summary>
     public static IReadOnlyList<string> Run(
-        string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+        string program, IEnumerable<string> arguments, (string Name, string? Value)[]? environment = null)
     {
         using var child = new ChildProcess(program, arguments, environment);
         return child.WaitForExit() == 0 ? child.Lines : throw new InvalidOperationException($"Failed: {child}");
@@ -82,20 +91,20 @@ public sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Returns the exit code, once all the output has been read.</summary>
-    public int WaitForExit() =>
-        _process.WaitForExitAsync().Wait(Wait.Deadline)
-            ? _process.ExitCode
+    public int WaitForExit(TimeSpan? deadline = null) =>
+        Process.WaitForExitAsync().Wait(deadline ?? Wait.Deadline)
+            ? Process.ExitCode
             : throw new TimeoutException($"Still running: {this}");
 
     /// <summary>Sends a signal such as "TERM" or "KILL" to this process alone, unless it has ended.</summary>
-    public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Id} || ! kill -0 {Id}"]);
+    public void Signal(string name) => Run("/bin/sh", ["-c", $"kill -s {name} {Process.Id} || ! kill -0 {Process.Id}"]);
 
     /// <summary>As the signal "KILL", but without the delay of a shell. It does nothing after the exit.</summary>
     public void Kill()
     {
         try
         {
-            _process.Kill();
+            Process.Kill();
         }
         catch (InvalidOperationException)
         {
@@ -103,22 +112,22 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    public override string ToString() => string.Join('\n', _lines.Prepend($"{_process.StartInfo.FileName}:"));
+    public override string ToString() => string.Join('\n', _lines.Prepend($"{Process.StartInfo.FileName}:"));
 
     public void Dispose()
     {
-        _process.Kill(entireProcessTree: true);
-        _process.WaitForExit(Wait.Deadline);
-        _process.Dispose();
+        Process.Kill(entireProcessTree: true);
+        Process.WaitForExit(Wait.Deadline);
+        Process.Dispose();
     }
+
+    private static DataReceivedEventHandler Forward(Action<string> to) => (_, line) =>
+    {
+        if (line.Data is { } text)
+        {
+            to(text);
+        }
+    };
 
     private string? Find(string text) => _lines.FirstOrDefault(line => line.Contains(text, StringComparison.Ordinal));
-
-    private void Collect(object sender, DataReceivedEventArgs line)
-    {
-        if (line.Data is not null)
-        {
-            _lines.Enqueue(line.Data);
-        }
-    }
 }

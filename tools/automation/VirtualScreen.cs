@@ -36,13 +36,10 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>The value for the DISPLAY variable.</summary>
     public string Display { get; }
 
-    /// <summary>Starts a program on this screen.</summary>
+    /// <summary>Starts a built project of this solution on this screen.</summary>
     public ChildProcess Start(
-        string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null) =>
-        new(program, arguments, new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>())
-        {
-            ["DISPLAY"] = Display,
-        });
+        string project, IEnumerable<string> arguments, params (string Name, string? Value)[] environment) =>
+        ChildProcess.StartProject(project, arguments, [("DISPLAY", Display), .. environment]);
 
     /// <summary>The screen now. It may hold parts of two successive frames.</summary>
     public Screenshot Capture() => new(File.ReadAllBytes(_folder["Xvfb_screen0"]));
@@ -61,7 +58,7 @@ public sealed class VirtualScreen : IDisposable
         }
         catch (TimeoutException)
         {
-            string path = Path.Combine(AppContext.BaseDirectory, $"gave-up-{Guid.NewGuid():N}.png");
+            string path = Path.Combine(Artifacts.ScreenshotFolder, $"gave-up-{Guid.NewGuid():N}.png");
             shot.Save(path);
             throw new TimeoutException($"Gave up waiting for {what}; the screen was {path}");
         }
@@ -98,9 +95,11 @@ public sealed class VirtualScreen : IDisposable
     public void MarkMinimised(string title)
     {
         const int Iconic = 3;
-        nint window = nint.Parse(Xdotool("search", "--name", title)[0], CultureInfo.InvariantCulture);
-        Xlib.SetProperty(Display, window, "WM_STATE", [Iconic, 0]);
+        Xlib.SetProperty(Display, FindWindow(title), "WM_STATE", [Iconic, 0]);
     }
+
+    /// <summary>Tells a window that its close button was pressed, as a window manager would.</summary>
+    public void CloseWindow(string title) => Xlib.SendProtocol(Display, FindWindow(title), "WM_DELETE_WINDOW");
 
     public void Dispose()
     {
@@ -111,6 +110,9 @@ public sealed class VirtualScreen : IDisposable
         _folder.Dispose();
     }
 
+    private nint FindWindow(string title) =>
+        nint.Parse(Xdotool("search", "--name", title)[0], CultureInfo.InvariantCulture);
+
     private IReadOnlyList<string> Xdotool(params string[] arguments) =>
-        ChildProcess.Run("xdotool", arguments, new Dictionary<string, string?> { ["DISPLAY"] = Display });
+        ChildProcess.Run("xdotool", arguments, [("DISPLAY", Display)]);
 }

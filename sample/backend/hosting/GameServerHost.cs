@@ -27,23 +27,22 @@ public sealed class GameServerHost : IAsyncDisposable
     private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(60);
 
     private readonly HostPipes _pipes = new();
+    private readonly ChildProcess _server;
 
     // The server answers in the order asked, so a write and its place in this queue are made under one lock.
     private readonly Lock _lock = new();
     private readonly ConcurrentQueue<Question> _asked = new();
     private volatile bool _linkClosed;
-    private volatile string? _lastErrorLine;
 
     private GameServerHost(int port, TextWriter log)
     {
         Port = port;
-        Process = DotnetProgram.Start(
-            Path.Combine(AppContext.BaseDirectory, "Tickroom.Sample.Server.dll"),
+        _server = ChildProcess.StartProject(
+            "Tickroom.Sample.Server",
             ["--port", $"{port}", "--address", "127.0.0.1",
                 "--read-pipe", _pipes.ToGameName, "--write-pipe", _pipes.FromGameName],
-            onOutput: log.WriteLine,
-            onError: line => log.WriteLine(_lastErrorLine = line),
-            YoungHeapSize);
+            [YoungHeapSize],
+            log);
         Exited = Process.WaitForExitAsync();
     }
 
@@ -53,7 +52,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The server's UDP port, on loopback.</summary>
     public int Port { get; }
 
-    public Process Process { get; }
+    public Process Process => _server.Process;
 
     public Task Exited { get; }
 
@@ -66,7 +65,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             if (!await host._pipes.ConnectAsync(host.Exited))
             {
-                throw new IOException(host._lastErrorLine?.Replace("tickroom: ", "") ?? "the game server has exited");
+                throw host._server.LastError is { } line ? new IOException(line.Replace("tickroom: ", "")) : Gone();
             }
 
             new Thread(host.ReadReports) { IsBackground = true, Name = "Game server reports" }.Start();

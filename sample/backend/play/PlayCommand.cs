@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tickroom.Engine;
 using Tickroom.Sample.Rules;
 
 namespace Tickroom.Sample.Backend;
@@ -6,7 +6,7 @@ namespace Tickroom.Sample.Backend;
 /// <summary>Starts the backend and the app, and stops both when either ends.</summary>
 internal static class PlayCommand
 {
-    public const string DataFolderVariable = "TICKROOM_DATA_DIR";
+    public const string AppProject = "Tickroom.App";
 
     private static bool HasDisplay =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -32,36 +32,18 @@ internal static class PlayCommand
 
     private static async Task PlayInWindowAsync(SampleBackend backend, string[] appArguments, CancellationToken stop)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataFolderVariable)))
-        {
-            Environment.SetEnvironmentVariable(DataFolderVariable, Path.Combine(Artifacts.Folder, "data"));
-        }
-
-        TextWriter log = Artifacts.OpenLog("app");
-        string? lastError = null;
-        using Process app =
-            DotnetProgram.Start(Artifacts.App, appArguments, log.WriteLine, line => log.WriteLine(lastError = line));
+        // Disposing kills it, which is safe at any moment: a phone does it all the time.
+        using var app = ChildProcess.StartProject(AppProject, appArguments, log: Artifacts.OpenLog("app"));
         Console.WriteLine($"""
             Opening the app. Close its window or press Ctrl-C to stop everything. Logs are in {Artifacts.LogFolder}.
             For a second player, run this in another terminal and press Play in both windows within a few seconds:
-              {DataFolderVariable}=artifacts/data2 ./run.sh app {string.Join(' ', appArguments)}
+              {AppInfo.DataFolderVariable}=artifacts/data2 ./run.sh app {string.Join(' ', appArguments)}
             """);
 
-        Task closed = app.WaitForExitAsync(CancellationToken.None);
-        try
+        await backend.ServeAsync(until: app.Process.WaitForExitAsync(stop), stop);
+        if (!stop.IsCancellationRequested && app.WaitForExit() is not 0 and var exitCode)
         {
-            await backend.ServeAsync(until: closed, stop);
-        }
-        finally
-        {
-            // The app is safe to kill at any moment: a phone does it all the time.
-            app.Kill(entireProcessTree: true);
-            await closed;
-        }
-
-        if (app.ExitCode != 0 && !stop.IsCancellationRequested)
-        {
-            throw new IOException($"the app has exited with code {app.ExitCode}: {lastError ?? "see its log"}");
+            throw new IOException($"the app has exited with code {exitCode}: {app.LastError ?? "see its log"}");
         }
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tickroom.Automation;
+using Tickroom.Engine;
 
 namespace Tickroom.Sample.Backend;
 
@@ -14,7 +14,7 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
     private const int OwnColor = 0xFF647E;
     private const float PixelsPerSecond = 260;
 
-    private static readonly string Folder = Path.Combine(Artifacts.Folder, "screenshots", "play");
+    private static readonly string Folder = Path.Combine(Artifacts.ScreenshotFolder, "play");
 
     /// <exception cref="IOException">A tool is missing, or the app did not get to the results.</exception>
     public static void Play(string[] appArguments, int seconds, CancellationToken stop)
@@ -22,10 +22,8 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
         Console.WriteLine($"There is no display, so a match of {seconds} s is played unattended on a virtual screen.");
         using var data = new TempFolder();
         using var screen = new VirtualScreen();
-        using ChildProcess app = screen.Start(
-            DotnetProgram.Launcher,
-            [Artifacts.App, .. appArguments],
-            new Dictionary<string, string?> { [PlayCommand.DataFolderVariable] = data.Path });
+        using ChildProcess app =
+            screen.Start(PlayCommand.AppProject, appArguments, (AppInfo.DataFolderVariable, data.Path));
         try
         {
             new UnattendedMatch(screen, app, stop).Play(seconds);

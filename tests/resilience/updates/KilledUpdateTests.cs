@@ -90,10 +90,8 @@ public sealed class KilledUpdateTests(ITestOutputHelper output)
         return watcher;
     }
 
-    private static ChildProcess Start(TempFolder data, Release release) => new(
-        ChildProcess.Dotnet,
-        [ChildProcess.BuiltProgram("Tickroom.HeadlessApp"), "-hotupdateAddr", release.Url],
-        new Dictionary<string, string?> { [AppInfo.DataFolderVariable] = data.Path });
+    private static ChildProcess Start(TempFolder data, Release release) => ChildProcess.StartProject(
+        "Tickroom.HeadlessApp", ["-hotupdateAddr", release.Url], [(AppInfo.DataFolderVariable, data.Path)]);
 
     private static TempFolder CopyOf(TempFolder data)
     {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tickroom.Testing;
+namespace Tickroom.Automation;
 
 /// <summary>Ports for servers that must be told their number before they start.</summary>
 public static class FreePort
