@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Tickroom.Network;
 using Tickroom.Sample.Backend;
@@ -75,6 +76,25 @@ public sealed class BackendTests : IDisposable
 
         _clients.Add(new ZoneClient("127.0.0.1", backend.Lobby.Port));
         PumpUntil(() => _clients[^1].Failure == ZoneFailure.LobbyUnreachable);
+    }
+
+    [Fact]
+    public async Task A_game_server_that_sends_nonsense_ends_the_match_with_a_critical_error()
+    {
+        int port = FreePort.Next();
+        using var impostor = new UdpListener(port, IPAddress.Loopback);
+        byte[] unknownID = Hex.Parse("00 63 00");
+        impostor.OnClientConnected += peer => peer.OnMessageReceived += _ => peer.Send(new WatchedBuffer(unknownID));
+        Assert.True(impostor.StartListening());
+        await using SampleBackend backend =
+            await StartBackend(new LobbyOptions { RoomSize = 1, PublicGamePort = port });
+        ZoneClient ann = LogIn(backend, "Ann");
+
+        ann.FindMatch();
+        PumpUntil(() => ann.Phase == ZonePhase.Failed);
+
+        Assert.Equal(ZoneFailure.BadData, ann.Failure);
+        Assert.False(ann.udpConnecter.IsConnected);
     }
 
     [Theory]

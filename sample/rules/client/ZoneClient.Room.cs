@@ -8,10 +8,6 @@ public sealed partial class ZoneClient
     // A room answers a ping every second. The transport alone would take 20 seconds to give a server up.
     private const uint SilenceLimitMS = 8000;
 
-    // A room that hears of the old connection's end only after the host's reconnect takes the player for gone again,
-    // and leaves the new login unanswered. Asking once more mends that.
-    private const uint RejoinSilenceLimitMS = 2000;
-
     // Two commands a frame stay within the server's allowance.
     private const uint SteerIntervalMS = 50;
 
@@ -124,7 +120,7 @@ public sealed partial class ZoneClient
     {
         // A pause of this program's own, as in a debugger, says nothing about the server.
         _silentMS += Math.Min(deltaTimeMS, SilenceLimitMS / 8);
-        if (_silentMS > (Phase == ZonePhase.Rejoining ? RejoinSilenceLimitMS : SilenceLimitMS))
+        if (_silentMS > SilenceLimitMS)
         {
             OnRoomLost();
         }
