@@ -9,13 +9,17 @@ namespace Tickroom.Sample.Server;
 /// <summary>One match. It tells the game who comes and goes, and the host how the match ended.</summary>
 internal sealed class ZoneRoom : PeerGameRoom
 {
+    // How long the server may stall across the end of a match and still make its last frame.
+    private const uint StallSec = 10;
+
     private readonly List<PGMSG_S2C_FrameDatas> _history = [];
     private uint _seconds;
 
     // The zone's clock ends the match. The room's own timers count whole seconds, so they only stand behind it.
-    protected override uint _gameFinishTimeSec => _seconds + 2;
+    protected override uint _gameFinishTimeSec => _seconds + StallSec;
 
-    protected override uint _gameMaxTimeSec => _seconds + 3;
+    // Once the match is over, a room that nobody is left to leave need not wait that long.
+    protected override uint _gameMaxTimeSec => IsGameFinish ? _seconds + 3 : _gameFinishTimeSec;
 
     protected override uint _gameUserMaxTimeSec => 0;
 

@@ -165,6 +165,18 @@ public sealed class ZoneRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_stalls_across_the_end_still_makes_the_last_frame()
+    {
+        Player[] players = Start(count: 1, seconds: 2);
+        Run(1500);
+
+        Tick(7000);
+        Run(500);
+
+        Assert.True(players[0].Game.IsOver);
+    }
+
+    [Fact]
     public void The_server_forgets_a_player_who_never_came_back()
     {
         Start(count: 1, seconds: 1);
