@@ -10,7 +10,8 @@ usage: ./run.sh [command]
 
   [--port N] [--seconds S]        start the sample backend and open the app against it
   app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder
-  backend                         lobby, hosting process and file server on loopback
+  backend [--port N] [--seconds S]
+                                  lobby, hosting process and file server on loopback
   server --port N --read-pipe NAME --write-pipe NAME
                                   the sample game server alone, for any hosting process
   match [--players N] [--seconds S]
