@@ -4,7 +4,10 @@ namespace Tickroom.Core;
 /// Follows one decode: remembers how it went, and keeps its stack, time and memory in proportion to the input.
 /// Sizes are in the unit of the stream, bits or bytes.
 /// </summary>
-internal struct DecodeGuard(long inputSize)
+/// <param name="endsWithInput">
+/// Gives up where the input runs out. A link tries again at each arrival, and would log every missing entry each time.
+/// </param>
+internal struct DecodeGuard(long inputSize, bool endsWithInput)
 {
     /// <summary>Records and collections inside each other. It binds encoding too, where it ends a cycle.</summary>
     public const int MaxDepth = 128;
@@ -12,7 +15,6 @@ internal struct DecodeGuard(long inputSize)
     /// <summary>Each failure logs, and most consume nothing, so garbage could otherwise log for every bit.</summary>
     public const int MaxFailures = 100;
 
-    public const string LimitExceeded = "exceeds the decoding limits";
     public const string MissingEntry = "has an entry that failed and cannot be null";
     public const string RepeatedKey = "has a repeated key";
 
@@ -25,7 +27,12 @@ internal struct DecodeGuard(long inputSize)
     public DecodeStatus Status { get; private set; }
 
     /// <summary>Once true, no collection goes on and nothing nested is entered.</summary>
-    public readonly bool GaveUp => _failures >= MaxFailures;
+    public readonly bool GaveUp => _failures >= MaxFailures || IsCutShort;
+
+    /// <summary>What the log says of a value that was not entered, or not read to its end.</summary>
+    public readonly string StopReason => IsCutShort ? "is cut short" : "exceeds the decoding limits";
+
+    private readonly bool IsCutShort => endsWithInput && Status == DecodeStatus.Incomplete;
 
     public void Fail(DecodeStatus status)
     {

@@ -85,7 +85,7 @@ public static partial class StructBSCodec
     private static object? DecodeReporting(
         BitStream bs, Type? type, Widths widths, object? target, out DecodeStatus status)
     {
-        var reader = new RecordReader(bs);
+        var reader = new RecordReader(bs, endsWithInput: true);
         object? result = null;
         try
         {

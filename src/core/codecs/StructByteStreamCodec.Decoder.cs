@@ -7,9 +7,9 @@ namespace Tickroom.Core;
 public static partial class StructByteStreamCodec
 {
     /// <summary>One decode. Every read gives null for a value that failed, having logged why.</summary>
-    private sealed class Decoder(ByteStream stream)
+    private sealed class Decoder(ByteStream stream, bool endsWithInput = false)
     {
-        private DecodeGuard _guard = new(stream.GetUnreadBytesLength());
+        private DecodeGuard _guard = new(stream.GetUnreadBytesLength(), endsWithInput);
 
         public DecodeStatus Status => _guard.Status;
 
@@ -134,7 +134,7 @@ public static partial class StructByteStreamCodec
                 _guard.Leave();
             }
 
-            return value ?? Log(type, DecodeGuard.LimitExceeded);
+            return value ?? Log(type, _guard.StopReason);
         }
     }
 }

@@ -43,7 +43,7 @@ public static partial class StructByteStreamCodec
     /// <summary>Reads a new value from a peer's input, and reports bad input instead of throwing.</summary>
     public static object? DecodeField(ByteStream bs, Type type, out DecodeStatus status)
     {
-        var decoder = new Decoder(bs);
+        var decoder = new Decoder(bs, endsWithInput: true);
         object? result = null;
         try
         {

@@ -89,6 +89,19 @@ public abstract class HostileInputTests : IDisposable
         AssertBoundedCost(Repeat(Hex.Parse(pattern), 16 * 1024));
 
     [Fact]
+    public void List_that_is_cut_short_logs_a_few_lines_however_many_entries_it_lacks()
+    {
+        List<Ping> pings = [.. Enumerable.Repeat(new Ping(), 120)];
+        byte[] bytes = Encode(pings)!;
+
+        Assert.Null(Decode(bytes[..(bytes.Length / 2)], pings.GetType(), out DecodeStatus status));
+
+        Assert.Equal(DecodeStatus.Incomplete, status);
+        Assert.Equal("DecodeField type List`1 is cut short", _log.Errors[^1]);
+        Assert.InRange(_log.Errors.Length + _log.Logs.Length, 2, 3);
+    }
+
+    [Fact]
     public void Empty_elements_cannot_claim_the_same_input_twice()
     {
         // Each list alone fits the input that is left behind its count.

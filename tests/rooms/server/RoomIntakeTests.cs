@@ -262,11 +262,7 @@ public sealed class RoomIntakeTests : RoomTestBase
             Wire.ParcelWithMissingItem(),
             Wire.C2S.Bytes(1, new PGMSG_C2S_RequestFrame { frame = 1 }),
             Wire.C2S.Bytes(4, new PGMSG_C2S_Ping()),
-            Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = true }))
-        {
-            // Each arrival retries an incomplete command, which may log a hundred failed fields.
-            BaseAllocatedBytes = 1 << 19,
-        };
+            Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = true }));
         (RaceRoom room, RaceClient ann) = (_room, _ann);
 
         fuzzer.RunSeries(8, blocks =>

@@ -29,7 +29,7 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
 
         if (!reader.Guard.TryEnter())
         {
-            return DecodeGuard.LimitExceeded;
+            return reader.Guard.StopReason;
         }
 
         value ??= _create();

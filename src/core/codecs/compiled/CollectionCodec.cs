@@ -46,12 +46,12 @@ internal abstract class CollectionCodec<T>(string countError) : FieldCodec<T>
 
         if (!reader.Guard.TryEnter())
         {
-            return DecodeGuard.LimitExceeded;
+            return reader.Guard.StopReason;
         }
 
         value = ReadEntries(ref reader, widths, (int)count, value);
         reader.Guard.Leave();
-        return value == null ? DecodeGuard.LimitExceeded : null;
+        return value == null ? reader.Guard.StopReason : null;
     }
 
     protected abstract int CountOf(T collection);
