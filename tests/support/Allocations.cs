@@ -9,4 +9,10 @@ public static class Allocations
         action();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>
+    /// What a repeatable action allocates every time. Any one run may also be charged for the runtime's own work, such
+    /// as loading a type or compiling a method anew.
+    /// </summary>
+    public static long OfEachRun(Action action) => Enumerable.Range(0, 5).Min(_ => Of(action));
 }

@@ -12,7 +12,6 @@ public sealed class Fuzzer(params byte[][] valid)
     private const int MaxRetainedBytes = 4 << 20;
 
     private static readonly int Cases = TestSetting.Number("TICKROOM_FUZZ_CASES", 10_000);
-    private static readonly int Seed = TestSetting.Number("TICKROOM_FUZZ_SEED", 1);
 
     private volatile Case _current = new(0, []);
 
@@ -44,7 +43,7 @@ public sealed class Fuzzer(params byte[][] valid)
 
     private void RunCases(int maxLength, Action<byte[][]> check)
     {
-        var mutator = new Mutator(valid, Seed);
+        var mutator = new Mutator(valid, TestSetting.FuzzSeed);
         for (int number = 1; number <= Cases; number++)
         {
             byte[][] series = mutator.NextSeries(maxLength);
@@ -62,6 +61,6 @@ public sealed class Fuzzer(params byte[][] valid)
     private sealed record Case(int Number, byte[][] Series)
     {
         public override string ToString() =>
-            $"case {Number} of seed {Seed}: {string.Join(" | ", Series.Select(input => Hex.Of(input)))}";
+            $"case {Number} of seed {TestSetting.FuzzSeed}: {string.Join(" | ", Series.Select(input => Hex.Of(input)))}";
     }
 }

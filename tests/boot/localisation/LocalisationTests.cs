@@ -29,7 +29,7 @@ public sealed class LocalisationTests : IDisposable
 
     [Fact]
     public void Any_text_that_a_json_writer_escapes_is_read_back_and_no_cut_of_it_throws() =>
-        Gen.Select(Gen.String[Gen.Char["a\"\\{}:,\n\t u通\u0001"], 1, 20], Gen.Int[0, 100]).Sample((text, cut) =>
+        Gen.Select(Gen.String[Gen.Char["a\"\\{}:,\n\t u通\u0001"], 1, 20], Gen.Int[0, 100]).ForAll((text, cut) =>
         {
             string config = JsonSerializer.Serialize(new { lang = new { en = new { k = text } } });
 
@@ -38,7 +38,7 @@ public sealed class LocalisationTests : IDisposable
             PreloadI18n.Initialize("en", config);
 
             Assert.Equal(text, PreloadI18n.T("k", null));
-        }, threads: 1);
+        });
 
     [Fact]
     public void Format_that_does_not_fit_is_shown_as_it_is()

@@ -49,7 +49,7 @@ public abstract class HostileInputTests : IDisposable
     [Fact]
     public void Record_reads_back_and_every_cut_of_it_is_incomplete()
     {
-        Gen.Select(AnyRecord, Gen.Int[0, 10_000]).Sample((record, cut) =>
+        Gen.Select(AnyRecord, Gen.Int[0, 10_000]).ForAll((record, cut) =>
         {
             byte[] bytes = Encode(record)!;
 
@@ -58,7 +58,7 @@ public abstract class HostileInputTests : IDisposable
 
             Decode(bytes[..(cut % bytes.Length)], typeof(Everything), out status);
             Assert.Equal(DecodeStatus.Incomplete, status);
-        }, iter: 300, threads: 1);
+        }, cases: 300);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public abstract class HostileInputTests : IDisposable
         });
 
         Gen.OneOf(Gen.Byte.Array[0, 200], plausible.Array[0, 2000], repeated, damaged)
-            .Sample(AssertBoundedCost, iter: 400, threads: 1);
+            .ForAll(AssertBoundedCost, cases: 400);
     }
 
     [Theory]

@@ -254,13 +254,21 @@ public sealed class StructBSCodecTests : IDisposable
     public void Encoding_allocates_nothing_and_decoding_only_its_result()
     {
         List<Ping> pings = [.. Enumerable.Range(0, 64).Select(i => new Ping { Time = (uint)i })];
-        StructBSCodec.EncodeField(_stream, pings, 0, 0);
-        StructBSCodec.DecodeField(_stream, typeof(List<Ping>), 0, 0);
-        _stream.Reset();
-        long result = Allocations.Of(() => pings = pings.ConvertAll(ping => ping with { }));
+        long result = Allocations.OfEachRun(() => pings = pings.ConvertAll(ping => ping with { }));
 
-        Assert.Equal(0, Allocations.Of(() => StructBSCodec.EncodeField(_stream, pings, 0, 0)));
-        Assert.InRange(Allocations.Of(() => StructBSCodec.DecodeField(_stream, typeof(List<Ping>), 0, 0)), 1, result);
+        long encoding = Allocations.OfEachRun(() =>
+        {
+            _stream.Reset();
+            StructBSCodec.EncodeField(_stream, pings, 0, 0);
+        });
+        long decoding = Allocations.OfEachRun(() =>
+        {
+            _stream.SetReadPos(0);
+            StructBSCodec.DecodeField(_stream, typeof(List<Ping>), 0, 0);
+        });
+
+        Assert.Equal(0, encoding);
+        Assert.InRange(decoding, 1, result);
     }
 
     private static BitStream Received(string hex) => new(Hex.Parse(hex), (uint)Hex.Parse(hex).Length);

@@ -7,7 +7,7 @@ public class CollectionTests
 {
     [Fact]
     public void A_ring_buffer_is_a_queue_through_wrapping_growth_and_head_resets() =>
-        Gen.Select(Gen.Int[1, 5], Gen.Char["wwwwwwrrrrhhc"].Array[0, 80]).Sample((capacity, steps) =>
+        Gen.Select(Gen.Int[1, 5], Gen.Char["wwwwwwrrrrhhc"].Array[0, 80]).ForAll((capacity, steps) =>
         {
             var ring = new RingBuffer<int>(capacity);
             var queue = new Queue<int>();

@@ -58,9 +58,8 @@ public sealed class CompressTests : IDisposable
     {
         byte[] bomb = Compress.CompressDataZlib(new byte[20_000_000])!;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Null(Compress.DecompressDataZlib(bomb, maxLength: 10_000));
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1_000_000);
+        long allocated = Allocations.Of(() => Assert.Null(Compress.DecompressDataZlib(bomb, maxLength: 10_000)));
+        Assert.InRange(allocated, 0, 1_000_000);
 
         Assert.NotNull(Compress.DecompressDataZlib(Hex.Parse(Hello), maxLength: 5));
         Assert.Null(Compress.DecompressDataZlib(Hex.Parse(Hello), maxLength: 4));

@@ -57,7 +57,7 @@ public class MathKitTests
     }
 
     [Fact]
-    public void Euler_angles_turn_about_x_then_y_then_z() => Gen.Select(_angles, _points).Sample((angles, point) =>
+    public void Euler_angles_turn_about_x_then_y_then_z() => Gen.Select(_angles, _points).ForAll((angles, point) =>
     {
         Vector3 radians = angles * Mathf.Deg2Rad;
         var expected = Reference.Vector3.Transform(
@@ -71,8 +71,9 @@ public class MathKitTests
 
     [Fact]
     public void Products_apply_the_right_side_first() =>
-        Gen.Select(_angles, _angles, _points, _points, _points).Sample((first, second, offset, scale, point) =>
+        Gen.Select(_angles, _angles, _points, _points, _points).ForAll(input =>
         {
+            var (first, second, offset, scale, point) = input;
             (Quaternion inner, Quaternion outer) = (Rotation(first), Rotation(second));
             var scaled = new Vector3(point.x * scale.x, point.y * scale.y, point.z * scale.z);
 

@@ -31,8 +31,9 @@ public class QuadTreeTests
     {
         // Whole numbers, so that many points lie on the edges of nodes and ranges.
         var positions = Gen.Select(Gen.Int[-9, 9], Gen.Int[-1, 9]);
-        Gen.Select(Gen.Int[0, 3], positions.Array[0, 60], positions, Gen.Int[0, 9]).Sample((depth, all, at, size) =>
+        Gen.Select(Gen.Int[0, 3], positions.Array[0, 60], positions, Gen.Int[0, 9]).ForAll(input =>
         {
+            var (depth, all, at, size) = input;
             var tree = new QuadTree(_area, null, depth);
             var kept = new List<IQuadTreePoint>();
             foreach ((int id, (int x, int y)) in all.Index())

@@ -8,7 +8,7 @@ public class ReceiveBufferTests
     public void Holds_what_was_appended_and_not_consumed_within_its_bound()
     {
         const int Bound = 100;
-        Gen.Select(Gen.Byte.Array[0, 70], Gen.Int[0, 70]).Array[1, 40].Sample(steps =>
+        Gen.Select(Gen.Byte.Array[0, 70], Gen.Int[0, 70]).Array[1, 40].ForAll(steps =>
         {
             var buffer = new ReceiveBuffer(Bound, idleCapacity: 8);
             var waiting = new List<byte>();

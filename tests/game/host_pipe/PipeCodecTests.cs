@@ -58,7 +58,7 @@ public class PipeCodecTests
         ErrorCode Parse() => Pipe.TryParseMsg(bytes, bytes.Length, 0, out _, out _);
 
         Assert.Equal(ErrorCode.ReadBeyondBuffer, Parse());
-        Assert.InRange(Allocations.Of(() => Parse()), 0, 512);
+        Assert.InRange(Allocations.OfEachRun(() => Parse()), 0, 512);
     }
 
     [Fact]

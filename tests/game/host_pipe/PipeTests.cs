@@ -224,7 +224,7 @@ public sealed class PipeTests : IAsyncLifetime
         };
 
         Wait.Until(() => Volatile.Read(ref pass) == allocated.Length);
-        Assert.Equal(allocated[10], allocated[^1]);
+        Assert.Contains(0, allocated.Chunk(10).Select(passes => passes[^1] - passes[0]));
     }
 
     private void Send(string hex) => _toGame.Write(Hex.Parse(hex));

@@ -125,11 +125,7 @@ public sealed class GSCommandGameTests : IDisposable
             _game.CreateGameObject(4);
         }
 
-        PlayUpTo(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PlayUpTo(110);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfEachRun(() => PlayUpTo(_game.currentFrame + 100)));
     }
 
     private void PlayUpTo(uint frame)

@@ -131,7 +131,7 @@ public sealed class GSGameTests : IDisposable
 
     [Fact]
     public void The_order_of_visits_depends_on_the_insertions_and_removals_alone() =>
-        Gen.UInt[1, 40].Array[0, 150].Sample(toggles => Assert.Equal(Visits(toggles, 1), Visits(toggles, 7919)));
+        Gen.UInt[1, 40].Array[0, 150].ForAll(toggles => Assert.Equal(Visits(toggles, 1), Visits(toggles, 7919)));
 
     // Two runs differ in their IDs and in their objects' hash codes.
     private static IEnumerable<uint> Visits(uint[] toggles, uint idStep)

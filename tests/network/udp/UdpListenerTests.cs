@@ -120,9 +120,8 @@ public sealed class UdpListenerTests : IDisposable
         INetListenerConnection connection = _server.Connect().Peer.Connection;
         var buffer = new WatchedBuffer(1);
         HoldPollThread();
-        connection.Send(buffer);
 
-        Assert.Equal(0, Allocations.Of(() => connection.Send(buffer)));
+        Assert.Equal(0, Allocations.OfEachRun(() => connection.Send(buffer)));
     }
 
     [Theory]

@@ -211,15 +211,8 @@ public sealed class RoomTimerTests : RoomTestBase
         RaceRoom stopped = CreateRoom([11], roomid: 9);
         stopped.Start();
         stopped.Stop();
-        _server.Update();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            _server.Update();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfEachRun(_server.Update));
         Assert.Empty(_host.FinishedRooms);
     }
 }
