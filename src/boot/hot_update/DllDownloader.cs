@@ -1,3 +1,5 @@
+using Tickroom.Engine;
+
 namespace Tickroom.Boot;
 
 /// <summary>
@@ -43,7 +45,7 @@ public sealed partial class DllDownloader(Loader loader)
     private async Task UpdateAndLoadAsync()
     {
         loader.ShowStatus("loadInfo.checkingAppUpdate", "Checking App Update ...");
-        string url = WebRequestHelper.Uncached(remoteURL + ModuleFolder.KeyFile);
+        string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
         if (await WebRequestHelper.GetStringAsync(url) is not { } text)
         {
             Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");

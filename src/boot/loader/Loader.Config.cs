@@ -57,7 +57,7 @@ public sealed partial class Loader
     {
         string url = Hotupdate.RemoteAddr + "/init.txt";
         Logger.WriteLog($"[Hotupdate] fetch init.txt {url}");
-        if (await WebRequestHelper.GetStringAsync(WebRequestHelper.Uncached(url)) is not { } text)
+        if (await WebRequestHelper.GetStringAsync(HttpGet.Uncached(url)) is not { } text)
         {
             Logger.WriteLog("[Hotupdate] init.txt failed, stay on retry dialog");
             ShowRemoteConfigRetryDialog();

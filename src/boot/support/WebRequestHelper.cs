@@ -35,9 +35,6 @@ public static class WebRequestHelper
         return long.TryParse(value, CultureInfo.InvariantCulture, out long length) ? length : 0;
     }
 
-    /// <summary>Gives the address a query that no cache on the way has seen.</summary>
-    internal static string Uncached(string url) => $"{url}?t={DateTime.Now.Ticks}";
-
     private static async Task<T?> GetAsync<T>(string url, string kind, Action<HttpGet> report, Func<HttpGet, T> read)
         where T : class
     {

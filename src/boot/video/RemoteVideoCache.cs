@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Security.Cryptography;
 using System.Text;
 using Tickroom.Engine;
 
@@ -20,7 +19,7 @@ public static class RemoteVideoCache
         string.IsNullOrEmpty(url) ? null : Path.Combine(CacheDir, Hash(url) + ".mp4");
 
     /// <summary>The MD5 of the text's UTF-8 bytes, in lower-case hexadecimal.</summary>
-    public static string Hash(string input) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+    public static string Hash(string input) => FileInfo.Md5Of(Encoding.UTF8.GetBytes(input));
 
     public static bool IsCached([NotNullWhen(true)] string? url) => File.Exists(LocalPathForUrl(url));
 

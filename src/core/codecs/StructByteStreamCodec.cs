@@ -1,4 +1,5 @@
 using System.Collections;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Core;
 
@@ -104,12 +105,6 @@ public static partial class StructByteStreamCodec
         IList elements => elements.Cast<object?>(),
         _ => WireTypes.FieldsOf(value.GetType()).Select(field => field.GetValue(value)),
     };
-
-    private static bool Refuse(string reason)
-    {
-        Debug.LogError(reason);
-        return false;
-    }
 
     private static KeyValuePair<Type, BuiltIn> Row<T>(int leastBytes, Action<ByteStream, T> write, ReadFunc read) =>
         new(typeof(T), new BuiltIn(leastBytes, (bs, value) => write(bs, (T)value), read));

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Core;
 
@@ -106,13 +107,6 @@ public sealed partial class BitStream
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool CanRead(uint bits) => (ulong)_readPos + bits <= _writePos;
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool Refuse(string reason)
-    {
-        Debug.LogError(reason);
-        return false;
-    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LogRefusedWrite(ulong value, uint bits) => Debug.LogError(bits switch

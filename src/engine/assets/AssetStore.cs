@@ -59,7 +59,7 @@ public sealed class AssetStore
     /// <exception cref="IOException">The server gave no usable answer.</exception>
     public async Task<string?> FindNewCatalogAsync()
     {
-        string url = AddressOf($"{CatalogIdName}?t={DateTime.UtcNow.Ticks}");
+        string url = HttpGet.Uncached(AddressOf(CatalogIdName));
         var body = new MemoryStream();
         await new AssetTransfer(transfer => transfer.GetAsync(url, body, MaxCatalogIdBytes, _ => 0)).Completion;
 

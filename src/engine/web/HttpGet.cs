@@ -50,6 +50,9 @@ public sealed class HttpGet : IDisposable
     public float Progress =>
         Interlocked.Read(ref _expected) is > 0 and long expected ? Math.Min(1, (float)ReceivedBytes / expected) : 0;
 
+    /// <summary>Gives the address a query that no cache on the way has seen.</summary>
+    public static string Uncached(string url) => $"{url}?t={DateTime.Now.Ticks}";
+
     public byte[] GetBytes() => IsDone && _body is MemoryStream memory
         ? memory.ToArray()
         : throw new InvalidOperationException("The body is not in memory, or not all of it yet.");

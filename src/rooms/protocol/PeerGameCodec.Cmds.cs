@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Tickroom.Core;
-using static Tickroom.Rooms.CodecSteps;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Rooms;
 
@@ -11,7 +11,7 @@ public static partial class PeerGameCodec
     {
         if (frameCmds is null)
         {
-            return Fail("PeerGameCodec EncodeFrameCmds frameCmds is null");
+            return Refuse("PeerGameCodec EncodeFrameCmds frameCmds is null");
         }
 
         if (!bs.WriteUint(frameCmds.frame, Bits.frameBits)
@@ -24,7 +24,7 @@ public static partial class PeerGameCodec
         {
             if (!EncodeCmd(cmd, bs))
             {
-                return Fail(
+                return Refuse(
                     $"PeerGameCodec EncodeFrameCmds cmdid:{cmd.cmdID} cmdIndex:{cmd.cmdIndex} EncodeCmd failed");
             }
         }
@@ -36,7 +36,7 @@ public static partial class PeerGameCodec
     public static bool EncodeCmd(PeerGameCmd cmd, BitStream bs) =>
         bs.WriteUint(cmd.cmdID, Bits.cmdIDBits)
         && bs.WriteUint(cmd.cmdIndex, Bits.cmdIndexBits)
-        && (StructBSCodec.EncodeField(bs, cmd.cmdData, 0, 0) || Fail("PeerGameCodec EncodeCmd cmd.cmdData error"));
+        && (StructBSCodec.EncodeField(bs, cmd.cmdData, 0, 0) || Refuse("PeerGameCodec EncodeCmd cmd.cmdData error"));
 
     /// <param name="criticalError">A command's ID is not registered: the two ends do not play the same game.</param>
     public static bool DecodeFrameCmds(
@@ -54,7 +54,7 @@ public static partial class PeerGameCodec
         {
             if (!DecodeCmd(bs, out PeerGameCmd? cmd, out criticalError))
             {
-                return Fail($"DecodeFrameCmds cmd {i} error");
+                return Refuse($"DecodeFrameCmds cmd {i} error");
             }
 
             decoded.cmds.AddWithRef(cmd);
@@ -83,7 +83,7 @@ public static partial class PeerGameCodec
         if (!_cmdTypes.TryGetValue(cmdID, out Type? type))
         {
             (criticalError, status) = (true, DecodeStatus.Invalid);
-            return Fail($"PeerGameCodec DecodeCmd cmdID {cmdID} not registered");
+            return Refuse($"PeerGameCodec DecodeCmd cmdID {cmdID} not registered");
         }
 
         if (DecodePayload(bs, type, nameof(DecodeCmd), out status) is not IPeerGameCmdData data

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Tickroom.Core;
-using static Tickroom.Rooms.CodecSteps;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Rooms;
 
@@ -11,7 +11,7 @@ public static partial class PeerGameCodec
     {
         if (frameStates is null)
         {
-            return Fail("PeerGameCodec EncodeFrameStates frameStates is null");
+            return Refuse("PeerGameCodec EncodeFrameStates frameStates is null");
         }
 
         if (!bs.WriteUint(frameStates.frame, Bits.frameBits)
@@ -25,12 +25,12 @@ public static partial class PeerGameCodec
         {
             if (state is null)
             {
-                return Fail("PeerGameCodec EncodeFrameStates state is null");
+                return Refuse("PeerGameCodec EncodeFrameStates state is null");
             }
 
             if (!EncodeState(state, bs))
             {
-                return Fail("PeerGameCodec EncodeFrameStates EncodeState failed");
+                return Refuse("PeerGameCodec EncodeFrameStates EncodeState failed");
             }
         }
 
@@ -41,7 +41,7 @@ public static partial class PeerGameCodec
     public static bool EncodeState(PeerGameObjState state, BitStream bs) =>
         bs.WriteUint(state.ObjectID, Bits.objectIDBits)
         && bs.WriteUint(state.ObjectType, Bits.objectTypeBits)
-        && (StructBSCodec.EncodeField(bs, state.Param, 0, 0) || Fail(
+        && (StructBSCodec.EncodeField(bs, state.Param, 0, 0) || Refuse(
             $"PeerGameCodec EncodeState objectID:{state.ObjectID} objectType:{state.ObjectType} state.Param error"));
 
     public static bool DecodeFrameStates(BitStream bs, [NotNullWhen(true)] out PeerGameFrameStates? frameStates)
@@ -60,7 +60,7 @@ public static partial class PeerGameCodec
             if (!DecodeState(bs, out PeerGameObjState? state, out DecodeStatus status)
                 || status != DecodeStatus.Complete)
             {
-                return Fail($"DecodeFrameStates state {i} error");
+                return Refuse($"DecodeFrameStates state {i} error");
             }
 
             decoded.objStates.AddWithRef(state);
@@ -87,7 +87,7 @@ public static partial class PeerGameCodec
 
         if (!_stateTypes.TryGetValue(objectType, out Type? type))
         {
-            return Fail($"PeerGameCodec DecodeState objectType {objectType} not registered");
+            return Refuse($"PeerGameCodec DecodeState objectType {objectType} not registered");
         }
 
         object? param = DecodePayload(bs, type, nameof(DecodeState), out status);

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Tickroom.Core;
+using static Tickroom.Core.Refusal;
 using static Tickroom.Rooms.CodecSteps;
 
 namespace Tickroom.Rooms;
@@ -34,7 +35,7 @@ public partial class PeerGameMsgCodec
         {
             // The game's code runs here too: its decode functions, its records' constructors, its pools.
             criticalError = retLength == 0;
-            return Fail($"PeerGameMsgCodec Decode error: {e}");
+            return Refuse($"PeerGameMsgCodec Decode error: {e}");
         }
     }
 
@@ -47,7 +48,7 @@ public partial class PeerGameMsgCodec
         {
             retLength = status == DecodeStatus.Complete ? length : 0;
             criticalError = status == DecodeStatus.Invalid;
-            return Fail("PeerGameMsgCodec DecodeCmd error");
+            return Refuse("PeerGameMsgCodec DecodeCmd error");
         }
 
         msg = PeerGameMsg.Command(cmd);
@@ -106,7 +107,7 @@ public partial class PeerGameMsgCodec
         if (!_msgTypes.TryGetValue(msgID, out PeerGameMsgDesc? desc))
         {
             criticalError = true;
-            return Fail($"PeerGameMsgCodec Decode msgID {msgID} not registered");
+            return Refuse($"PeerGameMsgCodec Decode msgID {msgID} not registered");
         }
 
         if (!HasBytes(bs, lengthType + 1)

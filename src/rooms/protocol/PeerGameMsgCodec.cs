@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using Tickroom.Core;
 using Tickroom.Network;
-using static Tickroom.Rooms.CodecSteps;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Rooms;
 
@@ -62,11 +62,11 @@ public partial class PeerGameMsgCodec
 
     private static bool EncodeCommand(object? data, BitStream bs) => data switch
     {
-        null => Fail("PeerGameMsgCodec Cmd data is null"),
+        null => Refuse("PeerGameMsgCodec Cmd data is null"),
         PeerGameCmd cmd =>
             (bs.WriteUint(PeerGameMsg.MSG_TYPE_CMD, 1) && PeerGameCodec.EncodeCmd(cmd, bs))
-            || Fail("PeerGameMsgCodec Cmd encode error"),
-        _ => Fail("PeerGameMsgCodec Cmd data is not PeerGameCmd"),
+            || Refuse("PeerGameMsgCodec Cmd encode error"),
+        _ => Refuse("PeerGameMsgCodec Cmd data is not PeerGameCmd"),
     };
 
     /// <summary>Fills in the header in front of the finished body, which moves up if its length needs room.</summary>
@@ -93,18 +93,18 @@ public partial class PeerGameMsgCodec
     {
         if (!_msgTypes.TryGetValue(msgID, out PeerGameMsgDesc? desc))
         {
-            return Fail($"PeerGameMsgCodec msgID {msgID} not registered");
+            return Refuse($"PeerGameMsgCodec msgID {msgID} not registered");
         }
 
         if (data is null || desc.ParameterType?.IsInstanceOfType(data) != true)
         {
-            return Fail($"PeerGameMsgCodec msgID {msgID} data type mismatch");
+            return Refuse($"PeerGameMsgCodec msgID {msgID} data type mismatch");
         }
 
         bs.WriteUint(0, 8 * ShortestHeaderBytes);
         if (!(desc.Encode?.Invoke(data, bs) ?? StructBSCodec.EncodeField(bs, data, 0, 0)))
         {
-            return Fail($"PeerGameMsgCodec msgID {msgID} encode error");
+            return Refuse($"PeerGameMsgCodec msgID {msgID} encode error");
         }
 
         WriteHeader(msgID, bs);

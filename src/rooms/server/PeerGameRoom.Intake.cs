@@ -1,5 +1,6 @@
 using Tickroom.Core;
 using Tickroom.Network;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Rooms;
 
@@ -156,7 +157,7 @@ public partial class PeerGameRoom
         var trial = new BitStream(TrialStreamBytes);
         bool encoded = PeerGameCodec.EncodeCmd(cmd, trial);
         bytes = trial.GetByteLen();
-        return encoded || CodecSteps.Fail(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+        return encoded || Refuse(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
     }
 
     private void LogCriticalError(ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)

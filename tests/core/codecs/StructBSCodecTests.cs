@@ -170,7 +170,7 @@ public sealed class StructBSCodecTests : IDisposable
     public void Entry_that_cannot_be_added_throws_unless_a_status_is_asked_for(
         string input, Type type, DecodeStatus expected)
     {
-        Assert.Throws<InvalidDataException>(() => StructBSCodec.DecodeField(Received(input), type, 8, 8));
+        Assert.Throws<InvalidDataException>(() => StructBSCodec.DecodeField(Hex.Bits(input), type, 8, 8));
 
         Assert.Null(Decode(input, type, out DecodeStatus status));
         Assert.Equal(expected, status);
@@ -189,10 +189,10 @@ public sealed class StructBSCodecTests : IDisposable
         List<int> list = [7, 8];
         object point = default(Point);
 
-        Assert.Same(list, StructBSCodec.DecodeFieldToValue(Received("02 09"), list, 8, 0));
-        Assert.Same(point, StructBSCodec.DecodeFieldToValue(Received("00 01 00 02"), point, 0, 0));
-        Assert.Null(StructBSCodec.DecodeFieldToValue(Received(""), list, 8, 0));
-        Assert.Null(StructBSCodec.DecodeFieldToValue(Received("00"), null, 0, 0));
+        Assert.Same(list, StructBSCodec.DecodeFieldToValue(Hex.Bits("02 09"), list, 8, 0));
+        Assert.Same(point, StructBSCodec.DecodeFieldToValue(Hex.Bits("00 01 00 02"), point, 0, 0));
+        Assert.Null(StructBSCodec.DecodeFieldToValue(Hex.Bits(""), list, 8, 0));
+        Assert.Null(StructBSCodec.DecodeFieldToValue(Hex.Bits("00"), null, 0, 0));
 
         Assert.Equal([7, 8, 9], list);
         Assert.Equal(new Point { X = 1, Y = 2 }, point);
@@ -271,10 +271,8 @@ public sealed class StructBSCodecTests : IDisposable
         Assert.InRange(decoding, 1, result);
     }
 
-    private static BitStream Received(string hex) => new(Hex.Parse(hex), (uint)Hex.Parse(hex).Length);
-
     private static object? Decode(string hex, Type type, out DecodeStatus status) =>
-        StructBSCodec.DecodeField(Received(hex), type, 8, 8, out status);
+        StructBSCodec.DecodeField(Hex.Bits(hex), type, 8, 8, out status);
 
     private sealed class Shuffled
     {

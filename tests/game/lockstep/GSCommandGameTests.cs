@@ -58,7 +58,7 @@ public sealed class GSCommandGameTests : IDisposable
 
         _game.cmds.pushTobeExecCmds(Tally.Command(1, Tally.Unknown));
         _game.cmds.pushTobeExecCmds(null);
-        Assert.True(_game.ApplyCurrentFrameCmds(Tally.Stream("00 01 01 00 03 E0 06 E0 00 E1 08")));
+        Assert.True(_game.ApplyCurrentFrameCmds(Hex.Bits("00 01 01 00 03 E0 06 E0 00 E1 08")));
         _game.Update(0);
 
         Assert.True(_game.PackCurrentFrameCmds(packed));
@@ -78,7 +78,7 @@ public sealed class GSCommandGameTests : IDisposable
     [InlineData("00 00 07 00 02 E0 06 E0 01", "frame 7 cmd 1 unpack cmd failed with bits left 7")] // no record
     public void A_damaged_frame_is_dropped_whole(string frame, string reason)
     {
-        Assert.False(_game.ApplyCurrentFrameCmds(Tally.Stream(frame)));
+        Assert.False(_game.ApplyCurrentFrameCmds(Hex.Bits(frame)));
         PlayUpTo(20);
 
         Assert.Equal(("", $"GSCommandGame _unpackCurrentFrameCmds {reason}"), (Executed(), _log.Errors[^1]));
@@ -146,7 +146,7 @@ public sealed class GSCommandGameTests : IDisposable
     }
 
     private void Receive(uint frame, uint value) =>
-        Assert.True(_game.ApplyCurrentFrameCmds(Tally.Stream($"{frame:X6} 00 01 E0 {value * 2:X2}")));
+        Assert.True(_game.ApplyCurrentFrameCmds(Hex.Bits($"{frame:X6} 00 01 E0 {value * 2:X2}")));
 
     private string Executed() =>
         string.Join(' ', _game.cmds.cmdsExeced.Select(done => $"{Tally.ValueOf(done.cmd.cmdData)}@{done.execFrame}"));

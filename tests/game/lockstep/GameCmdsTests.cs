@@ -43,7 +43,7 @@ public sealed class GameCmdsTests : IDisposable
         _store.pushExecedCmd(new() { execFrame = 1 << 24, cmd = Tally.Command(4, Tally.WithResult), execRes = result });
 
         Assert.True(_store.PackAllExecedCmds(_bits, 8));
-        Assert.True(GameCmds.UnpackAllExecedCmds(Tally.Stream(Record), 8, out var read));
+        Assert.True(GameCmds.UnpackAllExecedCmds(Hex.Bits(Record), 8, out var read));
 
         Assert.Equal(Record, Hex.Of(_bits.GetBytes()));
         Assert.Equal(
@@ -76,7 +76,7 @@ public sealed class GameCmdsTests : IDisposable
     [InlineData($"{Version} 00 00 00 01 E1 00 00 00 00 08", 0, "0 failed with bits left 0")] // no result
     public void A_damaged_record_gives_the_commands_before_the_damage(string record, int kept, string reason)
     {
-        Assert.False(GameCmds.UnpackAllExecedCmds(Tally.Stream(record), 8, out var read));
+        Assert.False(GameCmds.UnpackAllExecedCmds(Hex.Bits(record), 8, out var read));
 
         Assert.Equal((kept, $"GameCmds unpack gamecommand {reason}"), (read.Count, _log.Errors[^1]));
     }

@@ -19,12 +19,6 @@ internal sealed class Tally(Type? resultType) : GameCmdExecuter
     public static GameCommand Command(uint value, uint cmdID = Plain) =>
         new() { cmdID = cmdID, cmdData = new Amount { Value = value } };
 
-    public static BitStream Stream(string hex)
-    {
-        byte[] bytes = Hex.Parse(hex);
-        return new BitStream(bytes, (uint)bytes.Length);
-    }
-
     public static uint ValueOf(object? record) => ((Amount)record!).Value;
 
     /// <summary>Executes nothing for a zero.</summary>

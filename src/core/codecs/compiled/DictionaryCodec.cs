@@ -1,3 +1,5 @@
+using static Tickroom.Core.Refusal;
+
 namespace Tickroom.Core;
 
 internal sealed class DictionaryCodec<TKey, TValue>()

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Core;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Core;
 
@@ -53,13 +53,6 @@ internal abstract class FieldCodec
 
     /// <summary>Reads into <paramref name="target"/>, or a new value when that is null; null on failure.</summary>
     public abstract object? ReadObject(ref RecordReader reader, Widths widths, object? target);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    protected static bool Refuse(string reason)
-    {
-        Debug.LogError(reason);
-        return false;
-    }
 
     protected static bool RefuseNull() => Refuse("EncodeField value is null");
 

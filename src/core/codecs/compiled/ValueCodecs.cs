@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Core;
 
