@@ -15,9 +15,3 @@ public interface INativeBridge
 
     bool Initialized { get; }
 }
-
-/// <summary>Receives the native SDK's messages, on any thread.</summary>
-public interface INativeCallback
-{
-    void OnNativeMessage(string result);
-}

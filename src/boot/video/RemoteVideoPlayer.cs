@@ -9,15 +9,10 @@ namespace Tickroom.Boot;
 /// </summary>
 public sealed partial class RemoteVideoPlayer : Component
 {
-    // The latest download of each address, shared by all players.
-    private static readonly Dictionary<string, Task> DownloadTasks = [];
-
     private VideoTexture? _rt;
     private string? _url;
     private bool _isPrepared;
     private bool _configured;
-    private bool _audioRepreparePending;
-    private bool _playsOlderVideo;
     private Vector2 _lastCoverArea;
 
     /// <summary>Shown while no video is; it belongs behind <see cref="rawImage"/>.</summary>
@@ -30,12 +25,6 @@ public sealed partial class RemoteVideoPlayer : Component
     public TexturePane? rawImage { get; set; }
 
     public bool loop { get; set; } = true;
-
-    /// <summary>When false, it starts no download, though it still waits for one that another player started.</summary>
-    public bool allowDownload { get; set; } = true;
-
-    /// <summary>Once a video plays, change it through <see cref="SetOutputAudio"/>.</summary>
-    public bool outputAudio { get; set; } = true;
 
     /// <summary>Seconds; 0 until prepared.</summary>
     public float Duration => _isPrepared ? (float)(videoPlayer?.Length ?? 0) : 0;
@@ -71,10 +60,6 @@ public sealed partial class RemoteVideoPlayer : Component
         }
     }
 
-    /// <summary>Whether <see cref="Setup"/> would have a video to show without a download.</summary>
-    public bool HasPlayableCachedVideo(string? url) =>
-        RemoteVideoCache.IsCached(url) || RemoteVideoCache.IsCached(RemoteVideoCache.LoadLastUrl());
-
     /// <summary>Plays again after a pause, such as the one that disabling this component brings.</summary>
     public void Resume()
     {
@@ -107,47 +92,6 @@ public sealed partial class RemoteVideoPlayer : Component
         {
             ApplySessionPlaybackTime(player);
         }
-    }
-
-    public void SetOutputAudio(bool on)
-    {
-        outputAudio = on;
-        if (on)
-        {
-            EnableAudioAfterMuteIfNeeded();
-        }
-        else
-        {
-            AppSoundVolumeStore.Mute(videoPlayer);
-        }
-    }
-
-    /// <summary>Turns the sound on. A player prepared without sound prepares again and keeps its place.</summary>
-    public void EnableAudioAfterMuteIfNeeded()
-    {
-        if (videoPlayer is not { } player)
-        {
-            return;
-        }
-
-        if (player.Sound is { Output: SoundOutput.Direct, TrackCount: > 0 })
-        {
-            ApplyOrMuteAudio();
-            _audioRepreparePending = false;
-            if (!player.IsPlaying && (IsPresented || _isPrepared))
-            {
-                player.Play();
-            }
-
-            return;
-        }
-
-        RememberPlaceForRestart(player);
-        player.Stop();
-        _isPrepared = false;
-        AppSoundVolumeStore.ApplyToVideoPlayer(player);
-        _audioRepreparePending = !string.IsNullOrEmpty(player.Url) || player.Clip is not null;
-        player.Prepare();
     }
 
     protected override void OnWake()
@@ -183,16 +127,6 @@ public sealed partial class RemoteVideoPlayer : Component
         }
     }
 
-    private static string FileUrlOf(string? url) => "file://" + RemoteVideoCache.LocalPathForUrl(url);
-
-    private static async Task DownloadAndCacheAsync(string url)
-    {
-        if (await WebRequestHelper.GetBytesAsync(url) is { } video)
-        {
-            RemoteVideoCache.Replace(url, video);
-        }
-    }
-
     private void Configure()
     {
         if (_configured || videoPlayer is null)
@@ -218,88 +152,6 @@ public sealed partial class RemoteVideoPlayer : Component
     {
         videoPlayer?.Prepared -= OnPrepared;
         videoPlayer?.Failed -= OnFailed;
-    }
-
-    private void Present(string url)
-    {
-        (_url, _isPrepared) = (url, false);
-        try
-        {
-            if (TryPlayLocal(url))
-            {
-                return;
-            }
-
-            if (!TryPlayLocal(RemoteVideoCache.LoadLastUrl()))
-            {
-                ShowPlaceholder(true);
-            }
-
-            _ = StartDownload(url);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Warning($"Cannot present the video {url}: {e.Message}", Node);
-            ShowPlaceholder(true);
-        }
-    }
-
-    /// <summary>False when the address has no file in the cache.</summary>
-    private bool TryPlayLocal(string? url)
-    {
-        if (!RemoteVideoCache.IsCached(url))
-        {
-            return false;
-        }
-
-        _playsOlderVideo = url != _url;
-        if (videoPlayer is { } player)
-        {
-            player.Stop();
-            player.Url = FileUrlOf(url);
-            player.Loop = loop;
-            ApplyOrMuteAudio();
-            player.Prepare();
-        }
-
-        return true;
-    }
-
-    // A download deletes the older video, which cannot loop without its file. This catches the end of one that the
-    // component did not see: it was inactive then, or the download began in the scene before.
-    private void LeaveReplacedVideo()
-    {
-        if (_playsOlderVideo && RemoteVideoCache.LoadLastUrl() == _url)
-        {
-            _playsOlderVideo = false;
-            TryPlayLocal(_url);
-        }
-    }
-
-    private async Task StartDownload(string url)
-    {
-        if (DownloadTasks.GetValueOrDefault(url) is not { IsCompleted: false } download)
-        {
-            if (!allowDownload)
-            {
-                return;
-            }
-
-            DownloadTasks[url] = download = DownloadAndCacheAsync(url);
-        }
-
-        try
-        {
-            await download;
-            if (!IsDestroyed && Node.ActiveInScene)
-            {
-                TryPlayLocal(_url);
-            }
-        }
-        catch (Exception e)
-        {
-            EngineLog.Warning($"Cannot cache the video {url}: {e.Message}");
-        }
     }
 
     private void OnPrepared(VideoPlayer player)
@@ -358,17 +210,5 @@ public sealed partial class RemoteVideoPlayer : Component
             ? new Vector2(player.Width, player.Height)
             : _rt?.Size ?? default;
         ApplyCoverToRawImage(rawImage, size.X, size.Y, force ? -Vector2.One : _lastCoverArea, out _lastCoverArea);
-    }
-
-    private void ApplyOrMuteAudio()
-    {
-        if (outputAudio)
-        {
-            AppSoundVolumeStore.ApplyToVideoPlayer(videoPlayer);
-        }
-        else
-        {
-            AppSoundVolumeStore.Mute(videoPlayer);
-        }
     }
 }

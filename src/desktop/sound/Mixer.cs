@@ -1,11 +1,5 @@
 namespace Tickroom.Desktop;
 
-internal interface ISoundSource
-{
-    /// <summary>Adds its next samples to the output, on the sound thread. False when it has ended for good.</summary>
-    bool MixInto(Span<float> output);
-}
-
 /// <summary>Adds up everything that sounds. All samples here are floats, left and right in turn.</summary>
 internal sealed class Mixer
 {

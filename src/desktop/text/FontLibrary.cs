@@ -5,9 +5,6 @@ using Tickroom.Engine;
 
 namespace Tickroom.Desktop;
 
-/// <summary>What a reader sees as one character, with the font that has it and its width in ems.</summary>
-internal readonly record struct Letter(string Text, SKTypeface Face, float Width);
-
 /// <summary>Finds an installed font for every character, and remembers it, since the search is slow.</summary>
 internal sealed class FontLibrary : IDisposable
 {

@@ -1,12 +1,6 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 
 namespace Tickroom.Engine;
-
-/// <summary>One downloadable file.</summary>
-/// <param name="Key">What the game calls it. Never used as a path.</param>
-/// <param name="Sha256">Its hash in lower-case hexadecimal, and also its name on the server and in the cache.</param>
-public sealed record AssetEntry(string Key, IReadOnlyList<string> Labels, long Size, string Sha256);
 
 /// <summary>One published state of the downloadable content.</summary>
 internal sealed class AssetCatalog
@@ -53,28 +47,4 @@ internal sealed class AssetCatalog
         [.. Entries.Where(entry => entry.Labels.Contains(label)).DistinctBy(entry => entry.Sha256)];
 
     private sealed record Document(AssetEntry?[] Assets);
-}
-
-/// <summary>Reads the JSON files that come from the asset server, in which every member is required.</summary>
-internal static class AssetJson
-{
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
-    };
-
-    public static T Read<T>(byte[] content, string what)
-    {
-        try
-        {
-            // Through a stream, which skips a byte-order mark.
-            return JsonSerializer.Deserialize<T>(new MemoryStream(content), Options) ?? throw new JsonException("null");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The {what} is malformed: {e.Message}", e);
-        }
-    }
 }

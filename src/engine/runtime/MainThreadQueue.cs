@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Tickroom.Engine;
 
@@ -36,19 +35,5 @@ internal sealed class MainThreadQueue : SynchronizationContext
     public readonly struct Scope(SynchronizationContext? previous) : IDisposable
     {
         public void Dispose() => SetSynchronizationContext(previous);
-    }
-}
-
-/// <summary>What <see cref="GameEngine.NextFrame"/> gives to await.</summary>
-public readonly struct FrameAwaiter(GameEngine engine) : INotifyCompletion
-{
-    public bool IsCompleted => false;
-
-    public FrameAwaiter GetAwaiter() => this;
-
-    public void OnCompleted(Action continuation) => engine.Post(continuation);
-
-    public void GetResult()
-    {
     }
 }

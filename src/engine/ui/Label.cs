@@ -1,16 +1,5 @@
 namespace Tickroom.Engine;
 
-/// <summary>Where text lies along one axis: at the left or top, in the middle, or at the right or bottom.</summary>
-public enum Align
-{
-    Start,
-    Center,
-    End,
-}
-
-/// <summary>Everything but the text and its colours that decides how a label is set.</summary>
-public readonly record struct TextStyle(Typeface Font, float Size, bool Bold, bool Wrap, Align AlignX, Align AlignY);
-
 /// <summary>
 /// Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow.
 /// </summary>
