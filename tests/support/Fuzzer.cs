@@ -61,6 +61,7 @@ public sealed class Fuzzer(params byte[][] valid)
     private sealed record Case(int Number, byte[][] Series)
     {
         public override string ToString() =>
-            $"case {Number} of seed {TestSetting.FuzzSeed}: {string.Join(" | ", Series.Select(input => Hex.Of(input)))}";
+            $"case {Number} of seed {TestSetting.FuzzSeed}: "
+            + string.Join(" | ", Series.Select(input => Hex.Of(input)));
     }
 }

@@ -87,7 +87,7 @@ public sealed class ScriptedHttpServer : IDisposable
             {
             }
 
-            if (requestLine != null && !Down)
+            if (requestLine is not null && !Down)
             {
                 string target = requestLine.Split(' ')[1].TrimStart('/');
                 _requests.Enqueue(target);
@@ -108,7 +108,7 @@ public sealed class ScriptedHttpServer : IDisposable
     {
         HttpScript script = _scripts.GetValueOrDefault(path) ?? new HttpScript();
         byte[]? body = script.Body ?? (File.Exists(Root[path]) ? File.ReadAllBytes(Root[path]) : null);
-        HttpStatusCode status = script.Status ?? (body == null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
+        HttpStatusCode status = script.Status ?? (body is null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
         body ??= [];
 
         string length = script.OmitLength ? "" : $"content-length: {body.Length}\r\n";
@@ -116,7 +116,7 @@ public sealed class ScriptedHttpServer : IDisposable
         int firstPart = Math.Min(script.StopAfter, body.Length);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
         await stream.WriteAsync(body.AsMemory(0, firstPart), _stop.Token);
-        if (script.ResumeWhen != null)
+        if (script.ResumeWhen is not null)
         {
             await script.ResumeWhen.WaitAsync(_stop.Token);
             await stream.WriteAsync(body.AsMemory(firstPart), _stop.Token);

@@ -26,7 +26,7 @@ public sealed partial class AddressableDownloader
             : !sceneReady ? "wait for sceneReady"
             : sceneLoaded ? "sceneLoaded"
             : null;
-        if (obstacle != null)
+        if (obstacle is not null)
         {
             Logger.WriteLog($"LoadMainScene {obstacle}");
             return;
@@ -51,7 +51,7 @@ public sealed partial class AddressableDownloader
 
     public bool ShouldWaitLoadingVideoHandoff()
     {
-        if (Video == null)
+        if (Video is null)
         {
             return false;
         }

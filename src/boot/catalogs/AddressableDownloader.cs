@@ -54,8 +54,8 @@ public sealed partial class AddressableDownloader(Loader loader)
 
         loader.loadStep = Loader.LoadStepEnum.CheckCatelogUpdate;
         string? newCatalog = await Assets.FindNewCatalogAsync();
-        Logger.WriteLog($"catalogsToUpdate size: {(newCatalog == null ? 0 : 1)}");
-        if (newCatalog != null)
+        Logger.WriteLog($"catalogsToUpdate size: {(newCatalog is null ? 0 : 1)}");
+        if (newCatalog is not null)
         {
             await UpdateCatalogAsync(newCatalog);
         }
@@ -87,7 +87,7 @@ public sealed partial class AddressableDownloader(Loader loader)
             return;
         }
 
-        if (downloadHandle == null)
+        if (downloadHandle is null)
         {
             CheckUpdate();
         }
@@ -167,7 +167,7 @@ public sealed partial class AddressableDownloader(Loader loader)
 
     private void FinishDownload(Exception? error)
     {
-        if (error != null)
+        if (error is not null)
         {
             loader.ShowStatus(
                 "loadInfo.failedDownloadScene", "Failed to download for {0}, please try again", Hotupdate.BootLabel);

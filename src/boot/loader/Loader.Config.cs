@@ -31,7 +31,7 @@ public sealed partial class Loader
     {
         GameEngine engine = GameEngine.Current;
         InitConfigForMainScene = config;
-        if (configJson != null)
+        if (configJson is not null)
         {
             engine.Settings.Set(PreloadInitConfigJsonKey, configJson);
         }

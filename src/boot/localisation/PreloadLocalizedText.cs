@@ -31,7 +31,7 @@ public sealed class PreloadLocalizedText : Component
     public void Refresh()
     {
         CaptureDefaultFontAndMaterials();
-        if (_text != null && _defaultFont != null)
+        if (_text is not null && _defaultFont is not null)
         {
             ApplyFont(_text, _defaultFont);
         }
@@ -50,7 +50,7 @@ public sealed class PreloadLocalizedText : Component
     private void CaptureDefaultFontAndMaterials()
     {
         _text ??= Node.Get<Label>();
-        if (_text != null && _defaultFont == null)
+        if (_text is not null && _defaultFont is null)
         {
             _defaultFont = _text.Font;
             _defaultFontSharedMaterial = _text.Material;
@@ -59,7 +59,7 @@ public sealed class PreloadLocalizedText : Component
 
     private void ApplyFont(Label text, Typeface defaultFont)
     {
-        if (traditionalChineseFont != null
+        if (traditionalChineseFont is not null
             && Loader.CurrentLangCode.Equals(PreloadI18n.TraditionalChinese, StringComparison.OrdinalIgnoreCase))
         {
             text.Font = traditionalChineseFont;

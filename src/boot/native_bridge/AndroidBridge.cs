@@ -53,7 +53,7 @@ public sealed class AndroidBridge(IJavaHost java) : INativeBridge
     private object? CallActivity(string method, string purpose)
     {
         using IJavaObject? activity = java.GetCurrentActivity();
-        if (activity == null)
+        if (activity is null)
         {
             EngineLog.Error($"[{TAG}] Current activity is null, cannot {purpose}");
             return null;

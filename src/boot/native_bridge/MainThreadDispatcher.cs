@@ -12,7 +12,7 @@ public sealed class MainThreadDispatcher : Component
     public static void Initialize()
     {
         Scene scene = GameEngine.Current.Scene;
-        if (scene.Find<MainThreadDispatcher>() == null)
+        if (scene.Find<MainThreadDispatcher>() is null)
         {
             scene.Add("MainThreadDispatcher").KeepAcrossScenes().Add<MainThreadDispatcher>();
         }

@@ -22,7 +22,7 @@ public static class NativeBridgeManager
     /// <summary>Creates the bridge, once: the Android one when a Java side is installed, else one that logs.</summary>
     public static void InitializeBridge()
     {
-        if (_bridge != null)
+        if (_bridge is not null)
         {
             EngineLog.Info($"[{TAG}] InitializeBridge: Bridge already initialized");
             return;
@@ -53,7 +53,7 @@ public static class NativeBridgeManager
     public static void SendMessageToNative(string msg, bool openWallet)
     {
         EngineLog.Info($"[{TAG}] SendMessageToNative: {NativeBridgeLog.Masked(msg)} openWallet: {openWallet}");
-        if (_bridge == null)
+        if (_bridge is null)
         {
             EngineLog.Error($"[{TAG}] SendMessageToNative: _bridge is null!");
             return;

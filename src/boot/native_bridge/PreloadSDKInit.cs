@@ -95,7 +95,7 @@ public static class PreloadSDKInit
     {
         const string Prefix = $"{LogPrefix} SendEventTraceAPIMessage";
         sdk ??= ActiveSDK;
-        if (sdk == null)
+        if (sdk is null)
         {
             NativeBridgeLog.LogWarning(
                 $"{Prefix} skipped: sdk is null. event_id={event_id}, event_data={event_data}, lan={lan}");
@@ -147,7 +147,7 @@ public static class PreloadSDKInit
             return true;
         }
 
-        string reason = sdk == null ? "sdk is null" : $"bridge not ready yet. sdk={sdk.SDKName}";
+        string reason = sdk is null ? "sdk is null" : $"bridge not ready yet. sdk={sdk.SDKName}";
         NativeBridgeLog.LogWarning($"{LogPrefix} {sender} skipped: {reason}");
         return false;
     }

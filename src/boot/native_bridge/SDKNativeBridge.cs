@@ -35,7 +35,7 @@ public sealed class SDKNativeBridge : ISDK
     /// <summary>Hands a message to the game; one that comes before the game has a receiver is dropped.</summary>
     public void OnSDKEvent(string jsonMessage)
     {
-        if (_sdkEventCB == null)
+        if (_sdkEventCB is null)
         {
             NativeBridgeLog.Log($"[NB][SDKNativeBridge] OnSDKEvent: callback is null, message: {jsonMessage}");
             return;

@@ -49,7 +49,7 @@ public static class WebRequestHelper
             }
 
             error = request.Error;
-            if (error == null)
+            if (error is null)
             {
                 return read(request);
             }

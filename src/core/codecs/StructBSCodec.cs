@@ -89,7 +89,7 @@ public static partial class StructBSCodec
         object? result = null;
         try
         {
-            result = type == null
+            result = type is null
                 ? FieldCodec.ReadInto(ref reader, widths, target)
                 : FieldCodec.For(type).ReadObject(ref reader, widths, target: null);
         }

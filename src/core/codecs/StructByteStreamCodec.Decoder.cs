@@ -107,9 +107,9 @@ public static partial class StructByteStreamCodec
             {
                 object? key = Read(keyType);
                 object? value = ReadEntry(type);
-                if (key == null || entries.Contains(key))
+                if (key is null || entries.Contains(key))
                 {
-                    throw _guard.Abort(type, key == null ? DecodeGuard.MissingEntry : DecodeGuard.RepeatedKey);
+                    throw _guard.Abort(type, key is null ? DecodeGuard.MissingEntry : DecodeGuard.RepeatedKey);
                 }
 
                 entries.Add(key, value);

@@ -61,7 +61,7 @@ public static partial class StructByteStreamCodec
 
     private static bool Write(ByteStream bs, object? value, int depth)
     {
-        if (value == null)
+        if (value is null)
         {
             return Refuse("EncodeField value is null");
         }

@@ -44,7 +44,7 @@ internal static class WireTypes
     public static IEnumerable<FieldInfo> FieldsOf(Type type)
     {
         const BindingFlags Own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        for (Type? owner = type; owner != null; owner = owner.BaseType)
+        for (Type? owner = type; owner is not null; owner = owner.BaseType)
         {
             // Reflection lists fields in the order it first met them; their tokens follow the source.
             foreach (FieldInfo field in owner.GetFields(Own).OrderBy(field => field.MetadataToken))

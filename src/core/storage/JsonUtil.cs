@@ -5,9 +5,9 @@ namespace Tickroom.Core;
 /// <summary>Objects as JSON: public fields and properties under their own names.</summary>
 public static class JsonUtil
 {
-    private static readonly JsonSerializerOptions _options = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
-    public static string ToJson(object? obj) => JsonSerializer.Serialize(obj, _options);
+    public static string ToJson(object? obj) => JsonSerializer.Serialize(obj, Options);
 
     /// <summary>
     /// Members that the text lacks keep their defaults, and names that the type lacks are skipped.
@@ -15,5 +15,5 @@ public static class JsonUtil
     /// </summary>
     /// <exception cref="JsonException">The text is malformed, or a value does not fit its member.</exception>
     public static T? FromJson<T>(string? json) =>
-        string.IsNullOrWhiteSpace(json) ? default : JsonSerializer.Deserialize<T>(json, _options);
+        string.IsNullOrWhiteSpace(json) ? default : JsonSerializer.Deserialize<T>(json, Options);
 }

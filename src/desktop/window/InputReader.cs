@@ -16,6 +16,7 @@ internal sealed class InputReader(InputState input)
 
     public void Report()
     {
+        // Raylib queues no mouse presses, so a click that begins and ends between two frames is not seen.
         input.ReportPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         // The queue of presses also has the keys that were let go again within the frame.

@@ -31,7 +31,7 @@ public sealed class AssetTransfer : IDisposable
         await using var link = _abandon.Token.Register(request.Dispose);
         _progress = () => progress(request);
         await request.Completion;
-        if (request.Error != null)
+        if (request.Error is not null)
         {
             throw new IOException($"Could not download {url}: {request.Error}");
         }

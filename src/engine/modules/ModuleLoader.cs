@@ -66,7 +66,7 @@ public sealed class ModuleLoader
 
     /// <summary>The type of that full name in the current set, or null.</summary>
     public Type? FindType(string fullName) =>
-        Loaded.Select(module => module.GetType(fullName)).FirstOrDefault(type => type != null);
+        Loaded.Select(module => module.GetType(fullName)).FirstOrDefault(type => type is not null);
 
     /// <summary>
     /// Offers metadata for a built-in library, which may describe more than that library holds. Only a runtime that

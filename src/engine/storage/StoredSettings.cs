@@ -17,7 +17,7 @@ public sealed class StoredSettings
         _values = Read();
     }
 
-    public bool Has(string key) => _values.GetValueOrDefault(key) != null;
+    public bool Has(string key) => _values.GetValueOrDefault(key) is not null;
 
     public string GetString(string key, string fallback = "") => _values.GetValueOrDefault(key) ?? fallback;
 

@@ -141,7 +141,7 @@ public sealed class ModuleUpdateTests : IDisposable
     public void Failed_request_loads_nothing_and_the_retry_completes(string file, string? body, string status)
     {
         One.PublishOn(Server, zip: false);
-        Server.Script(Folder + file, body == null
+        Server.Script(Folder + file, body is null
             ? new() { Status = HttpStatusCode.BadGateway }
             : new() { Body = Encoding.UTF8.GetBytes(body) });
 

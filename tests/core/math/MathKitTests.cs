@@ -6,8 +6,8 @@ namespace Tickroom.Core.Tests;
 
 public class MathKitTests
 {
-    private static readonly Gen<Vector3> _angles = Vectors(360);
-    private static readonly Gen<Vector3> _points = Vectors(3);
+    private static readonly Gen<Vector3> Angles = Vectors(360);
+    private static readonly Gen<Vector3> Points = Vectors(3);
 
     [Fact]
     public void Scalars_keep_their_conventions()
@@ -57,7 +57,7 @@ public class MathKitTests
     }
 
     [Fact]
-    public void Euler_angles_turn_about_x_then_y_then_z() => Gen.Select(_angles, _points).ForAll((angles, point) =>
+    public void Euler_angles_turn_about_x_then_y_then_z() => Gen.Select(Angles, Points).ForAll((angles, point) =>
     {
         Vector3 radians = angles * Mathf.Deg2Rad;
         var expected = Reference.Vector3.Transform(
@@ -71,7 +71,7 @@ public class MathKitTests
 
     [Fact]
     public void Products_apply_the_right_side_first() =>
-        Gen.Select(_angles, _angles, _points, _points, _points).ForAll(input =>
+        Gen.Select(Angles, Angles, Points, Points, Points).ForAll(input =>
         {
             var (first, second, offset, scale, point) = input;
             (Quaternion inner, Quaternion outer) = (Rotation(first), Rotation(second));

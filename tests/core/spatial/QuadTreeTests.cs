@@ -4,14 +4,14 @@ namespace Tickroom.Core.Tests;
 
 public class QuadTreeTests
 {
-    private static readonly QuadRect _area = new(-8, 0, 16, 8);
+    private static readonly QuadRect Area = new(-8, 0, 16, 8);
 
     [Fact]
     public void The_factory_makes_the_four_quadrants()
     {
         var made = new List<(QuadRect, int, int)>();
 
-        var tree = new QuadTree(_area, Create, maxLevel: 1);
+        var tree = new QuadTree(Area, Create, maxLevel: 1);
 
         QuadRect[] quadrants = [new(-8, 4, 8, 4), new(0, 4, 8, 4), new(-8, 0, 8, 4), new(0, 0, 8, 4)];
         Assert.Equal(quadrants.Select(quadrant => (quadrant, 1, 1)), made);
@@ -34,7 +34,7 @@ public class QuadTreeTests
         Gen.Select(Gen.Int[0, 3], positions.Array[0, 60], positions, Gen.Int[0, 9]).ForAll(input =>
         {
             var (depth, all, at, size) = input;
-            var tree = new QuadTree(_area, null, depth);
+            var tree = new QuadTree(Area, null, depth);
             var kept = new List<IQuadTreePoint>();
             foreach ((int id, (int x, int y)) in all.Index())
             {
@@ -73,7 +73,7 @@ public class QuadTreeTests
     [Fact]
     public void Removal_takes_one_point_with_the_very_same_data()
     {
-        var tree = new QuadTree(_area, null, maxLevel: 2);
+        var tree = new QuadTree(Area, null, maxLevel: 2);
         var point = new QuadTreePoint<Version>(1, 1, new Version(1, 0));
         tree.Insert(point);
         tree.Insert(point);

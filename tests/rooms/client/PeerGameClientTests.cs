@@ -8,7 +8,7 @@ public sealed class PeerGameClientTests : IDisposable
     private const string Token = "ABCDEFGHIJKLMNOPQRSTUVWX";
     private const string Undecodable = "00 0B 01 01";
 
-    private static readonly byte[] _enterRoom = Wire.S2C.Bytes(11, new PGMSG_S2C_EnterRoom { roomID = 7 });
+    private static readonly byte[] EnterRoom = Wire.S2C.Bytes(11, new PGMSG_S2C_EnterRoom { roomID = 7 });
 
     private readonly LogCapture _log = new();
     private readonly MemoryListener _listener = new();
@@ -100,7 +100,7 @@ public sealed class PeerGameClientTests : IDisposable
         ];
         Array.ForEach(fields, field => body.WriteUint(field.Item1, field.Item2));
 
-        Deliver([0, 2, (byte)body.GetByteLen(), .. body.GetBytes(), .. _enterRoom]);
+        Deliver([0, 2, (byte)body.GetByteLen(), .. body.GetBytes(), .. EnterRoom]);
 
         Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
         Assert.Contains(_log.Errors, line => line.Contains("repeated key"));
@@ -114,16 +114,16 @@ public sealed class PeerGameClientTests : IDisposable
     public void An_unknown_ID_or_51_failures_in_a_row_stop_it_until_it_connects_anew(
         string bytes, int times, bool critical)
     {
-        Deliver(Hex.Parse(Undecodable), _enterRoom);
+        Deliver(Hex.Parse(Undecodable), EnterRoom);
         _client.Received.Clear();
 
-        Deliver([.. Enumerable.Repeat(Hex.Parse(bytes), times), _enterRoom]);
+        Deliver([.. Enumerable.Repeat(Hex.Parse(bytes), times), EnterRoom]);
         Assert.Equal(critical ? ["_Udp_OnUserData_ParseMsg decode critical error"] : [], _criticalErrors);
         Assert.Equal(critical ? 0 : 1, _client.Received.Count);
         Assert.Equal(critical, _log.Errors.Any(line => line.EndsWith($"bytes): {bytes}")));
 
         Reconnect();
-        Deliver(_enterRoom);
+        Deliver(EnterRoom);
         Assert.Single(_client.Received);
     }
 
@@ -144,7 +144,7 @@ public sealed class PeerGameClientTests : IDisposable
     public void Fuzzed_bytes_from_the_server_neither_make_it_throw_nor_spoil_the_next_connection()
     {
         var fuzzer = new Fuzzer(
-            _enterRoom,
+            EnterRoom,
             Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }),
             Wire.S2C.Bytes(2, Race.Frame(1, cmds: [Race.Cmd(Wire.FullParcel())]).frameCmds),
             Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])))
@@ -160,7 +160,7 @@ public sealed class PeerGameClientTests : IDisposable
             _sent.Clear();
             Deliver(blocks);
             Reconnect();
-            Deliver(_enterRoom);
+            Deliver(EnterRoom);
             Assert.IsType<PGMSG_S2C_EnterRoom>(Assert.Single(_client.Received));
         });
     }

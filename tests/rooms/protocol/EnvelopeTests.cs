@@ -7,7 +7,7 @@ public sealed class EnvelopeTests : IDisposable
     // Fields are spelt value:width.
     private const string User = "0:1 1:64 2:32 3:8 4:64 5:32 1:32 1:24 65:8";
 
-    private static readonly PGMSG_UserSimpleInfo _user = new()
+    private static readonly PGMSG_UserSimpleInfo Ann = new()
     {
         UserID = 1,
         HeadIcon = 2,
@@ -18,23 +18,23 @@ public sealed class EnvelopeTests : IDisposable
         UserName = "A",
     };
 
-    private static readonly (uint ID, object Record, string Fields)[] _records =
+    private static readonly (uint ID, object Record, string Fields)[] Records =
     [
         (3, new PGMSG_S2C_RoomChat { roomID = 7, userID = 9, message = "A" }, "7:32 9:64 1:24 65:8"),
         (4, new PGMSG_S2C_Pong { clientTime = 1, serverTime = 2 }, "1:32 2:32"),
         (11, new PGMSG_S2C_EnterRoom { roomID = 7 }, "7:32"),
         (12, new PGMSG_S2C_LeaveRoom { roomID = 7 }, "7:32"),
-        (13, new PGMSG_S2C_RoomUsers { roomID = 7, users = [_user] }, $"7:32 0:1 1:7 {User}"),
+        (13, new PGMSG_S2C_RoomUsers { roomID = 7, users = [Ann] }, $"7:32 0:1 1:7 {User}"),
         (14, new PGMSG_S2C_RoomStart
         {
             roomID = 7,
             gameMaxTimeSec = 60,
             gameUserMaxTimeSec = 50,
             gameFinishTimeSec = 59,
-            users = [_user],
+            users = [Ann],
             startFrame = 3,
         }, $"7:32 60:32 50:32 59:32 0:1 1:7 {User} 3:32"),
-        (15, new PGMSG_S2C_RoomUserEnter { roomID = 7, user = _user }, $"7:32 {User}"),
+        (15, new PGMSG_S2C_RoomUserEnter { roomID = 7, user = Ann }, $"7:32 {User}"),
         (16, new PGMSG_S2C_RoomUserLeave { roomID = 7, userID = 9 }, "7:32 9:64"),
         (17, new PGMSG_S2C_RoomStop { roomID = 7, closeTimeSec = 10 }, "7:32 10:8"),
         (18, new PGMSG_S2C_ExtendRoomTime { roomID = 7, extendTimeSec = 30, roomStage = 2 }, "7:32 30:32 2:8"),
@@ -53,7 +53,7 @@ public sealed class EnvelopeTests : IDisposable
     [Fact]
     public void Every_record_has_its_ID_and_its_fields_in_order()
     {
-        foreach ((uint id, object record, string fields) in _records)
+        foreach ((uint id, object record, string fields) in Records)
         {
             var body = new BitStream(8);
             foreach (string[] field in $"0:1 {fields}".Split(' ').Select(field => field.Split(':')))
@@ -119,16 +119,16 @@ public sealed class EnvelopeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("00", 0, false)]                                // half an ID
-    [InlineData("00 0B", 0, false)]                             // no length yet
-    [InlineData("00 0B 01", 4, false)]                          // no body yet
-    [InlineData("0C 0B FF FF FF FF 02", uint.MaxValue, false)]  // a length that overflows with the header's
-    [InlineData("00 0B 01 01", 4, false)]                       // "no record": whole, and to be skipped
-    [InlineData("00 04 02 00 00", 5, false)]                    // whole, but too short for its field
-    [InlineData("00 13 01 00", 0, true)]                        // an ID of the other direction
-    [InlineData("05 00 00 06", 0, false)]                       // a command cut within its payload
-    [InlineData("05 00 00 01", 4, false)]                       // a command with "no record": to be skipped
-    [InlineData("FF 00 00 00", 0, true)]                        // an unknown command
+    [InlineData("00", 0, false)] // half an ID
+    [InlineData("00 0B", 0, false)] // no length yet
+    [InlineData("00 0B 01", 4, false)] // no body yet
+    [InlineData("0C 0B FF FF FF FF 02", uint.MaxValue, false)] // a length that overflows with the header's
+    [InlineData("00 0B 01 01", 4, false)] // "no record": whole, and to be skipped
+    [InlineData("00 04 02 00 00", 5, false)] // whole, but too short for its field
+    [InlineData("00 13 01 00", 0, true)] // an ID of the other direction
+    [InlineData("05 00 00 06", 0, false)] // a command cut within its payload
+    [InlineData("05 00 00 01", 4, false)] // a command with "no record": to be skipped
+    [InlineData("FF 00 00 00", 0, true)] // an unknown command
     public void A_failure_tells_whether_to_wait_to_skip_or_to_give_up(string bytes, uint retLength, bool critical) =>
         Assert.Equal((null, retLength, critical), Decode(Wire.C2S, Hex.Parse(bytes)));
 
@@ -156,8 +156,8 @@ public sealed class EnvelopeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("00 01 0B 00 05 00 64 01 03 09 00 00 05 00", false)]    // a state of an unknown type
-    [InlineData("00 01 0B 00 05 00 64 00 00 05 01 7F 00 00", true)]     // an unknown command
+    [InlineData("00 01 0B 00 05 00 64 01 03 09 00 00 05 00", false)] // a state of an unknown type
+    [InlineData("00 01 0B 00 05 00 64 00 00 05 01 7F 00 00", true)] // an unknown command
     public void Within_a_frame_only_an_unknown_command_is_critical(string bytes, bool critical) =>
         Assert.Equal((null, 14u, critical), Decode(Wire.S2C, Hex.Parse(bytes)));
 
@@ -220,7 +220,7 @@ public sealed class EnvelopeTests : IDisposable
         PeerGameCmd[] cmds = [Race.Cmd(Wire.FullParcel()), Race.Cmd(new Steer())];
         var fuzzer = new Fuzzer(
         [
-            .. _records.Select(row => CodecOf(row.Record).Bytes(row.ID, row.Record)),
+            .. Records.Select(row => CodecOf(row.Record).Bytes(row.ID, row.Record)),
             .. cmds.Select(cmd => Wire.C2S.Bytes(PeerGameMsg.Command(cmd))),
             Wire.S2C.Bytes(1, Race.Frame(5, states: [Race.State(1, 2), Race.State(2, 3)], cmds: cmds)),
         ]);

@@ -9,7 +9,7 @@ public sealed class PeerGameServerTests : RoomTestBase
 {
     private const string LoginError = "PeerGameServer _Udp_OnClientReceived";
 
-    private static readonly byte[] _ready = Hex.Parse("00 0B 01 02");
+    private static readonly byte[] ReadyBytes = Hex.Parse("00 0B 01 02");
 
     [Fact]
     public void Init_subscribes_before_it_listens_and_throws_on_a_taken_port()
@@ -54,7 +54,7 @@ public sealed class PeerGameServerTests : RoomTestBase
     [Fact]
     public void A_login_may_come_in_any_pieces_and_with_an_envelope_behind_it()
     {
-        byte[] bytes = [.. LoginOf(Ann), .. _ready];
+        byte[] bytes = [.. LoginOf(Ann), .. ReadyBytes];
         for (uint size = 1; size <= bytes.Length; size++)
         {
             RaceRoom room = CreateRoom([Ann], roomid: size);
@@ -125,7 +125,7 @@ public sealed class PeerGameServerTests : RoomTestBase
         _server.UpdateUserInfo(Cy, RoomID, "Cy", "{}", "", TokenOf(Cy));
         Connect(LoginOf(Ann));
         Connect(LoginOf(Cy));
-        Connect([.. LoginOf(Ann, longToken), .. _ready]);
+        Connect([.. LoginOf(Ann, longToken), .. ReadyBytes]);
         Tick();
 
         Assert.True(room.IsGameStart);

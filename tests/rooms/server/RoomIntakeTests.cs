@@ -8,8 +8,8 @@ public sealed class RoomIntakeTests : RoomTestBase
     // Of a frame's 255 commands, between two users and the server.
     private const int Share = 85;
 
-    private static readonly byte[] _chat = Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = "hello" });
-    private static readonly byte[] _steer = Wire.Command(new Steer { ObjID = (uint)Bob, Speed = 1 });
+    private static readonly byte[] ChatBytes = Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = "hello" });
+    private static readonly byte[] SteerBytes = Wire.Command(new Steer { ObjID = (uint)Bob, Speed = 1 });
 
     private readonly RaceRoom _room;
     private readonly RaceClient _ann;
@@ -43,7 +43,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Fact]
     public void Envelopes_are_the_same_wherever_the_stream_is_cut()
     {
-        byte[] stream = [.. _chat, .. Wire.Command(Wire.FullParcel()), .. Hex.Parse("00 0B 01 01"), .. _steer];
+        byte[] stream = [.. ChatBytes, .. Wire.Command(Wire.FullParcel()), .. Hex.Parse("00 0B 01 01"), .. SteerBytes];
         for (int size = 1; size <= stream.Length; size++)
         {
             Array.ForEach([.. stream.Chunk(size)], FromBob.Receive);
@@ -62,7 +62,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     {
         byte[][] refused = [Wire.ParcelWithMissingItem(), Hex.Parse("05 00 00 01")];
 
-        FromBob.Receive([.. refused[0], .. refused[1], .. _steer]);
+        FromBob.Receive([.. refused[0], .. refused[1], .. SteerBytes]);
 
         AssertAnnGetsEveryFrame();
         Assert.Equal([Race.SteerID], _room.Game.Applied.Select(cmd => cmd.cmdID));
@@ -70,15 +70,16 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Theory]
-    [InlineData("00 63 00")]        // an unknown message
-    [InlineData("FF 00 00 00")]     // an unknown command
-    [InlineData(null)]              // a command whose end cannot be found
+    [InlineData("00 63 00")] // an unknown message
+    [InlineData("FF 00 00 00")] // an unknown command
+    [InlineData(null)] // a command whose end cannot be found
     public void Garbage_costs_the_connection_and_all_that_came_with_it(string? garbage)
     {
-        byte[] bytes = [.. _chat, .. _steer, .. garbage is null ? Wire.ParcelWithRepeatedKey() : Hex.Parse(garbage)];
+        byte[] tail = garbage is null ? Wire.ParcelWithRepeatedKey() : Hex.Parse(garbage);
+        byte[] bytes = [.. ChatBytes, .. SteerBytes, .. tail];
 
         FromBob.Receive(bytes);
-        FromBob.Receive(_chat);
+        FromBob.Receive(ChatBytes);
 
         AssertAnnGetsEveryFrame();
         Assert.Equal((false, 0, 0), (FromBob.IsConnected, Chats, _room.Game.Applied.Count));
@@ -115,7 +116,7 @@ public sealed class RoomIntakeTests : RoomTestBase
 
         for (int i = 1; i <= 400; i++)
         {
-            FromBob.Receive(_steer);
+            FromBob.Receive(SteerBytes);
             Tick(savedUpInAPause && i % 50 == 0 ? 125u : 0);
         }
 
@@ -134,7 +135,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     {
         _server.MaxEnvelopesPerSecond = 10_000;
 
-        FromBob.Receive([.. Enumerable.Repeat(_steer, (40 * Share) + 7).SelectMany(bytes => bytes)]);
+        FromBob.Receive([.. Enumerable.Repeat(SteerBytes, (40 * Share) + 7).SelectMany(bytes => bytes)]);
         Run(4500);
 
         Assert.Equal(40 * Share, _room.Game.Applied.Count);
@@ -162,7 +163,7 @@ public sealed class RoomIntakeTests : RoomTestBase
         {
         }
 
-        FromBob.Receive([.. _steer, .. _steer]);
+        FromBob.Receive([.. SteerBytes, .. SteerBytes]);
 
         AssertAnnGetsEveryFrame();
         Assert.Equal(ushort.MaxValue, Assert.Single(_room.Game.Applied).cmdIndex);
@@ -174,7 +175,7 @@ public sealed class RoomIntakeTests : RoomTestBase
         _server.MaxRelayedPacketsPerSecond = int.MaxValue;
         for (int i = 0; i < 5000; i++)
         {
-            FromBob.Receive(_chat);
+            FromBob.Receive(ChatBytes);
             Tick(2);
         }
 
@@ -182,7 +183,7 @@ public sealed class RoomIntakeTests : RoomTestBase
 
         for (int i = 0; i < 5000; i++)
         {
-            FromBob.Receive(_chat);
+            FromBob.Receive(ChatBytes);
         }
 
         AssertAnnGetsEveryFrame();
@@ -228,9 +229,9 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Fact]
     public void Whatever_a_removed_user_sent_or_sends_is_dropped()
     {
-        FromBob.Receive([.. _chat, .. _steer]);
+        FromBob.Receive([.. ChatBytes, .. SteerBytes]);
         _room.DelUser(Bob);
-        FromBob.Receive([.. _chat, .. _steer]);
+        FromBob.Receive([.. ChatBytes, .. SteerBytes]);
         _bob.RoomUserReady();
 
         AssertAnnGetsEveryFrame();
@@ -256,8 +257,8 @@ public sealed class RoomIntakeTests : RoomTestBase
     public void Fuzzed_traffic_costs_another_player_no_frame()
     {
         var fuzzer = new Fuzzer(
-            _chat,
-            _steer,
+            ChatBytes,
+            SteerBytes,
             Wire.Command(Wire.FullParcel()),
             Wire.ParcelWithMissingItem(),
             Wire.C2S.Bytes(1, new PGMSG_C2S_RequestFrame { frame = 1 }),

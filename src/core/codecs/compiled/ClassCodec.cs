@@ -10,8 +10,8 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
 
     public override bool Write(BitStream stream, T? value, Widths widths, int depth)
     {
-        stream.WriteBool(value == null);
-        return value == null || (depth == DecodeGuard.MaxDepth ? RefuseDepth() : WriteFields(stream, value, depth + 1));
+        stream.WriteBool(value is null);
+        return value is null || (depth == DecodeGuard.MaxDepth ? RefuseDepth() : WriteFields(stream, value, depth + 1));
     }
 
     protected override string? Read(ref RecordReader reader, Widths widths, ref T? value)

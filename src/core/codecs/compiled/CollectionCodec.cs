@@ -14,7 +14,7 @@ internal abstract class CollectionCodec<T>(string countError) : FieldCodec<T>
 
     public sealed override bool Write(BitStream stream, T? value, Widths widths, int depth)
     {
-        if (value == null)
+        if (value is null)
         {
             return RefuseNull();
         }
@@ -51,7 +51,7 @@ internal abstract class CollectionCodec<T>(string countError) : FieldCodec<T>
 
         value = ReadEntries(ref reader, widths, (int)count, value);
         reader.Guard.Leave();
-        return value == null ? reader.Guard.StopReason : null;
+        return value is null ? reader.Guard.StopReason : null;
     }
 
     protected abstract int CountOf(T collection);

@@ -32,7 +32,7 @@ internal abstract class FieldCodec<T> : FieldCodec
     /// <summary>Writes an entry of a collection, which goes by its own type and cannot be null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WriteEntry(BitStream stream, T value, Widths widths, int depth) =>
-        typeof(T).IsValueType || (value != null && value.GetType() == typeof(T))
+        typeof(T).IsValueType || (value is not null && value.GetType() == typeof(T))
             ? Write(stream, value, widths, depth)
             : WriteAny(stream, value, type: null, widths, depth);
 
@@ -41,8 +41,8 @@ internal abstract class FieldCodec<T> : FieldCodec
     public bool ReadValue(ref RecordReader reader, Widths widths, IObjectPool? pool, string poolTag, out T? value)
     {
         value = default;
-        return pool == null
-            ? Succeeded(Read(ref reader, widths, ref value), "DecodeField") && value != null
+        return pool is null
+            ? Succeeded(Read(ref reader, widths, ref value), "DecodeField") && value is not null
             : ReadPooled(ref reader, widths, pool.GetObject(poolTag), ref value);
     }
 
@@ -51,15 +51,15 @@ internal abstract class FieldCodec<T> : FieldCodec
 
     public override object? ReadObject(ref RecordReader reader, Widths widths, object? target)
     {
-        T? value = target == null ? default : (T)target;
+        T? value = target is null ? default : (T)target;
         string? error = Read(ref reader, widths, ref value);
-        return Succeeded(error, target == null ? "DecodeField" : "DecodeFieldToValue") ? value : null;
+        return Succeeded(error, target is null ? "DecodeField" : "DecodeFieldToValue") ? value : null;
     }
 
     protected static bool RefuseDepth() => Refuse($"EncodeField type {typeof(T).Name} is nested too deeply");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static bool Succeeded(string? error, string operation) => error == null || RefuseRead(error, operation);
+    protected static bool Succeeded(string? error, string operation) => error is null || RefuseRead(error, operation);
 
     /// <summary>Reads a value, noting any failure with the reader's guard.</summary>
     /// <param name="value">In: the object to fill, or zero for a new one. A failure leaves zero as it is.</param>

@@ -29,14 +29,14 @@ internal abstract class FieldCodec
 
     /// <summary>Writes a value by its declared type, or by its own when there is none.</summary>
     public static bool WriteAny(BitStream stream, object? value, Type? type, Widths widths, int depth) =>
-        value == null && type is not { IsClass: true }
+        value is null && type is not { IsClass: true }
             ? RefuseNull()
             : For(type ?? value!.GetType()).WriteObject(stream, value, widths, depth);
 
     /// <summary>Reads into an object by its own type; null on failure.</summary>
     public static object? ReadInto(ref RecordReader reader, Widths widths, object? target)
     {
-        if (target == null)
+        if (target is null)
         {
             reader.Guard.Fail(DecodeStatus.Invalid);
             Debug.LogError("DecodeFieldToValue value is null");

@@ -104,7 +104,7 @@ internal sealed class StringCodec : FieldCodec<string>
     public override long LeastBits(uint bits) => BitStream.StringCountBits;
 
     public override bool Write(BitStream stream, string? value, Widths widths, int depth) =>
-        value == null ? RefuseNull() : stream.WriteString(value) || Refuse("EncodeField string error");
+        value is null ? RefuseNull() : stream.WriteString(value) || Refuse("EncodeField string error");
 
     protected override string? Read(ref RecordReader reader, Widths widths, ref string? value) =>
         reader.Stream.ReadString(out value) ? null : RanOut(ref reader, WireTypes.ReadErrorOf(typeof(string)));
@@ -115,7 +115,7 @@ internal sealed class BytesCodec : FieldCodec<byte[]>
     public override long LeastBits(uint bits) => BitStream.BytesCountBits;
 
     public override bool Write(BitStream stream, byte[]? value, Widths widths, int depth) =>
-        value == null ? RefuseNull() : stream.WriteBytes(value) || Refuse("EncodeField byte[] error");
+        value is null ? RefuseNull() : stream.WriteBytes(value) || Refuse("EncodeField byte[] error");
 
     protected override string? Read(ref RecordReader reader, Widths widths, ref byte[]? value)
     {
@@ -147,7 +147,7 @@ internal sealed class UnsupportedCodec<T> : FieldCodec<T>
     public override long LeastBits(uint bits) => 0;
 
     public override bool Write(BitStream stream, T? value, Widths widths, int depth) =>
-        value == null && !typeof(T).IsClass ? RefuseNull() : Refuse($"Type {typeof(T).Name} not supported");
+        value is null && !typeof(T).IsClass ? RefuseNull() : Refuse($"Type {typeof(T).Name} not supported");
 
     protected override string Read(ref RecordReader reader, Widths widths, ref T? value)
     {
