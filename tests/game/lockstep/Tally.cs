@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tickroom.Core;
 
 namespace Tickroom.Game.Tests;
@@ -9,7 +10,8 @@ internal sealed class Tally(Type? resultType) : GameCmdExecuter
     public const uint WithResult = 0xE1;
     public const uint Unknown = 0xEF;
 
-    static Tally()
+    [ModuleInitializer]
+    internal static void Register()
     {
         GameCmds.regGameCmdExecuter(Plain, new Tally(null));
         GameCmds.regGameCmdExecuter(WithResult, new Tally(typeof(Amount)));
