@@ -29,7 +29,8 @@ total() {
 echo "== dotnet test"
 status=0
 dotnet test Tickroom.slnx -c Release --no-build -m:3 --results-directory artifacts/test-results \
-  --blame-hang-timeout 5m --blame-hang-dump-type none 2>&1 | tee artifacts/test.log || status=$?
+  --blame-hang-timeout 5m --blame-hang-dump-type none 2>&1 | tee artifacts/test.log |
+  grep --line-buffered -vE "^(Test run for|A total of|Data collector 'Blame' message: All|$)" || status=$?
 passed=$(total Passed)
 failed=$(total Failed)
 # A test host that crashes or hangs reports no failed test of its own.

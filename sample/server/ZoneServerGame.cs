@@ -64,6 +64,10 @@ internal sealed class ZoneServerGame : SPeerGame, Arena.IOwner
         }
     }
 
+    /// <summary>A late last frame scores nothing for the time after the end.</summary>
+    public override void AdvanceFrame(uint deltaTimeMS) =>
+        base.AdvanceFrame(Math.Min(deltaTimeMS, Arena.Zone?.State.LeftMS ?? deltaTimeMS));
+
     public override void EndUpdate(uint deltaTimeMS)
     {
         _inSight.Clear();

@@ -165,15 +165,19 @@ public sealed class ZoneRulesTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_stalls_across_the_end_still_makes_the_last_frame()
+    public void A_server_that_stalls_across_the_end_still_makes_the_last_frame_and_scores_no_overtime()
     {
         Player[] players = Start(count: 1, seconds: 2);
-        Run(1500);
+        players[0].Steer(1, 0);
+        Run(800);
+        players[0].Steer(0, 0);
+        Run(700);
 
         Tick(7000);
         Run(500);
 
         Assert.True(players[0].Game.IsOver);
+        Assert.InRange(players[0].Disc.State.Score, 1, 20);
     }
 
     [Fact]
