@@ -9,7 +9,7 @@ public interface IGSUIPanelControl : IGSUIControl
 
     string GetPanelType();
 
-    void SetPanelSize(Vector2 panelSize);
+    void SetPanelSize(Vector2 size);
 
     Vector2 GetPanelSize();
 }
