@@ -59,7 +59,13 @@ public partial class PeerGameRoom
                 continue;
             }
 
+            // A paused game has not made the first frame yet; the catch-up goes on once it has.
             List<PGMSG_S2C_FrameDatas> frames = entry.frameDatasAry;
+            if (frames is [var first, ..] && first.frameStates.frame > _game.currentFrame)
+            {
+                continue;
+            }
+
             PGMSG_S2C_FrameDatas? current = frames.Find(frame => frame.frameStates.frame == _game.currentFrame);
             if (current is null)
             {

@@ -66,6 +66,29 @@ public sealed class MatchTests : RoomTestBase
         FinishAndCompare(room, (ann, 1), (cy, startFrame));
     }
 
+    [Fact]
+    public void A_late_joiner_during_a_pause_is_brought_in_once_the_game_goes_on()
+    {
+        (RaceRoom room, RaceClient ann, _) = StartMatch();
+        ann.Steer(2);
+        Run(1000);
+        room.Game.PauseGame();
+        uint startFrame = room.Game.currentFrame + 1;
+        Announce(Cy);
+        RaceClient cy = JoinReady(Cy);
+        Run(500);
+        Assert.Empty(cy.Frames);
+
+        room.Game.ResumeGame();
+        Run(200);
+        Assert.Equal(startFrame, Assert.Single(cy.Got<PGMSG_S2C_RoomStart>()).startFrame);
+        Assert.Equal([startFrame, startFrame + 1], cy.Frames.Select(frame => frame.frameStates.frame));
+
+        cy.Steer(3);
+        Run(500);
+        FinishAndCompare(room, (ann, 1), (cy, startFrame));
+    }
+
     [Theory]
     [InlineData(9, 50)]
     [InlineData(100, 0)]
