@@ -9,6 +9,9 @@ internal static class RoomsReport
 {
     private const int FullLoad = 8000;
 
+    // A player may cost no more at full load than here.
+    private const int QuarterLoad = 2000;
+
     /// <returns>The exit code: 1 when a target is missed.</returns>
     public static async Task<int> RunAsync(string[] arguments)
     {
@@ -29,6 +32,7 @@ internal static class RoomsReport
         int exitCode = players < FullLoad ? Target.Judge(complete) : Target.Judge(
             complete,
             new("CPU / bare transport", game.CpuMicrosPerFrame / bare.CpuMicrosPerFrame, 1.4),
+            new("CPU / at 2,000 players", game.CpuMicrosPerFrame / await MeasureQuarterLoadAsync(seconds), 1),
             new("99% of gaps as made, ms", game.MadeGapP99MS, 115),
             new("resident MB", game.ResidentMB, 400));
 
@@ -51,6 +55,15 @@ internal static class RoomsReport
         await using GameServerHost host = await SampleRooms.StartServerAsync();
         ulong[] users = await host.OpenRoomsAsync(firstRoom: 1, rooms, ZoneRules.MaxSeconds);
         return await LoadResult.MeasureAsync(host.Process, host.Port, users, seconds);
+    }
+
+    /// <returns>The game server's CPU microseconds a delivered frame.</returns>
+    private static async Task<double> MeasureQuarterLoadAsync(int seconds)
+    {
+        Console.WriteLine($"and on the game server with {QuarterLoad} players...");
+        LoadResult quarter = await MeasureGameServerAsync(QuarterLoad / RoomLink.RoomSize, seconds);
+        Console.WriteLine($"CPU us a frame at {QuarterLoad} players: {quarter.CpuMicrosPerFrame:0.#}");
+        return quarter.CpuMicrosPerFrame;
     }
 
     private static async Task<LoadResult> MeasureBareServerAsync(int rooms, int seconds, int frameBytes)
