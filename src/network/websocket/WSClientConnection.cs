@@ -85,7 +85,6 @@ public class WSClientConnection(
         }
 
         // The response owns the TCP connection, so it is closed after a failed handshake too.
-        WebSocket.Dispose();
-        Guarded.Invoke(Context.Response.Close, $"{source} context.Response.Close");
+        listener.Release(this, source);
     }
 }

@@ -21,6 +21,11 @@ public class WSListener : IDisposable
     private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _connections = new();
     private readonly CancellationTokenSource _cancellationTokenSource = new();
 
+    // Held while a request is answered or a connection's socket freed, and while the listener stops: stopping closes
+    // every response that is still open, and one that another thread closes or frees meanwhile makes it throw.
+    private readonly Lock _releasing = new();
+    private bool _stopped;
+
     /// <param name="url">An http URL that ends in a slash: "http://127.0.0.1:8080/".</param>
     /// <exception cref="HttpListenerException">The port is taken.</exception>
     public WSListener(string url)
@@ -51,8 +56,27 @@ public class WSListener : IDisposable
             connection.Disconnect();
         }
 
-        _server.Close();
+        lock (_releasing)
+        {
+            _stopped = true;
+            _server.Close();
+        }
+
         _cancellationTokenSource.Dispose();
+    }
+
+    /// <summary>Frees the connection's socket and closes its response, unless stopping has closed that already.</summary>
+    /// <param name="source">Starts the error line.</param>
+    internal void Release(WSClientConnection connection, string source)
+    {
+        lock (_releasing)
+        {
+            connection.WebSocket.Dispose();
+            if (!_stopped)
+            {
+                Guarded.Invoke(connection.Context.Response.Close, $"{source} context.Response.Close");
+            }
+        }
     }
 
     private async Task StartAcceptingConnections()
@@ -103,10 +127,9 @@ public class WSListener : IDisposable
             if (socket is not null)
             {
                 _connections.TryRemove(socket, out _);
-                socket.Dispose();
             }
 
-            Refuse(context, HttpStatusCode.InternalServerError);
+            Refuse(context, HttpStatusCode.InternalServerError, socket);
         }
     }
 
@@ -143,23 +166,37 @@ public class WSListener : IDisposable
 
     private Task HandleDisconnect(WSClientConnection connection)
     {
-        _connections.TryRemove(connection.WebSocket, out _);
-        Debug.Log("WSListener OnClientDisconnected");
-        Guarded.Invoke(connection.HandleDisconnect, "WSListener HandleDisconnect");
+        // Only the first end of a connection is reported.
+        if (_connections.TryRemove(connection.WebSocket, out _))
+        {
+            Debug.Log("WSListener OnClientDisconnected");
+            Guarded.Invoke(connection.HandleDisconnect, "WSListener HandleDisconnect");
+        }
+
         return connection.CloseAsync(WSChannel.ClosingReason, "WSListener HandleDisconnect");
     }
 
-    private static void Refuse(HttpListenerContext context, HttpStatusCode status)
+    /// <param name="accepted">The socket of an upgrade that has failed after all, to be freed.</param>
+    private void Refuse(HttpListenerContext context, HttpStatusCode status, WebSocket? accepted = null)
     {
-        try
+        lock (_releasing)
         {
-            context.Response.StatusCode = (int)status;
-            context.Response.Close();
-        }
-        catch (Exception)
-        {
-            // The client has gone, or has had its upgrade answered: there is nobody to tell.
-            context.Response.Abort();
+            accepted?.Dispose();
+            if (_stopped)
+            {
+                return;
+            }
+
+            try
+            {
+                context.Response.StatusCode = (int)status;
+                context.Response.Close();
+            }
+            catch (Exception)
+            {
+                // The client has gone, or has had its upgrade answered: there is nobody to tell.
+                context.Response.Abort();
+            }
         }
     }
 }
