@@ -136,4 +136,10 @@ public sealed partial class TcpNetworkTest() : TransportSuite("Assertion failed:
             }
         });
     }
+
+    /// <summary>A message that carries its bytes undecoded. The tests send plain bytes and have no use for it.</summary>
+    public sealed class RawMessage(byte[] rawData) : GMessage
+    {
+        public byte[] RawData { get; } = rawData;
+    }
 }
