@@ -14,6 +14,7 @@ public sealed class StructBSCodecTests : IDisposable
         { new Point { X = 1, Y = -2 }, "00 01 FF FE", 32 },
         { new Tree { Right = new Tree() }, "1A", 5 },
         { new TaggedPing(0xF1) { Tag = 3, Time = 0x0A0B0C0D }, "06 F1 0A 0B 0C 0D", 48 },
+        { new Sized { Small = 15, Medium = 1000, Large = 100_000 }, "1E 7D 00 00 30 D4 00", 51 },
         { new List<int>(), "00", 8 },
         { new List<int> { 1, -1 }, "04 01 FF", 24 },
         { new Dictionary<uint, int> { [0x102] = 3 }, "02 01 02 03", 32 },
@@ -273,6 +274,13 @@ public sealed class StructBSCodecTests : IDisposable
 
     private static object? Decode(string hex, Type type, out DecodeStatus status) =>
         StructBSCodec.DecodeField(Hex.Bits(hex), type, 8, 8, out status);
+
+    private sealed class Sized
+    {
+        [Bits(5)] public int Small;
+        [Bits(13)] public int Medium;
+        [Bits(32)] public int Large;
+    }
 
     private sealed class Shuffled
     {

@@ -18,6 +18,7 @@ public sealed class BitStreamTests : IDisposable
         { "00 00 02 48 69", 40, bs => bs.WriteString("Hi") },
         { "00 00 00", 24, bs => bs.WriteString("") },
         { "00 02 01 FE", 32, bs => bs.WriteBytes([1, 254]) },
+        { "00 00", 16, bs => bs.WriteBytes([]) },
         { "3F 80 00 00", 32, bs => bs.WriteFloat(1, 32) },
         { "3F C0 00 00 00", 33, bs => bs.WriteBool(true) && bs.WriteFloat(1, 32) },
         { "3F F0 00 00 00 00 00 00", 64, bs => bs.WriteFloat(1, 64) },

@@ -19,8 +19,9 @@ public sealed class ByteStreamTests
         stream.WriteFloat(1);
         stream.WriteDouble(1);
         stream.WriteBytes([9]);
+        stream.WriteString("");
         Assert.Equal(
-            "08 07 06 05 04 03 02 01 00 00 80 3F 00 00 00 00 00 00 F0 3F 01 00 00 00 09",
+            "08 07 06 05 04 03 02 01 00 00 80 3F 00 00 00 00 00 00 F0 3F 01 00 00 00 09 00 00 00 00",
             Hex.Of(stream.GetUnreadBytes()));
     }
 
