@@ -7,11 +7,11 @@ public sealed class StreamSuitesTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly ConsoleCapture _console = new();
 
-    public static TheoryData<string, int> Suites => new()
+    public static TheoryData<string, int, Func<int>> Suites => new()
     {
-        { "BitStream", 12 },
-        { "ByteStream", 6 },
-        { "StructBSCodec", 6 },
+        { "BitStream", 12, BitStreamTest.Main },
+        { "ByteStream", 6, ByteStreamTest.Main },
+        { "StructBSCodec", 6, StructBSCodecTest.Main },
     };
 
     public void Dispose()
@@ -22,15 +22,8 @@ public sealed class StreamSuitesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Suites))]
-    public void Every_group_passes_and_nothing_is_logged(string subject, int groups)
+    public void Every_group_passes_and_nothing_is_logged(string subject, int groups, Func<int> main)
     {
-        Func<int> main = subject switch
-        {
-            "BitStream" => BitStreamTest.Main,
-            "ByteStream" => ByteStreamTest.Main,
-            _ => StructBSCodecTest.Main,
-        };
-
         Assert.Equal(0, main());
 
         string output = _console.Out;
