@@ -29,7 +29,14 @@ internal sealed class BoolCodec : FieldCodec<bool>
 internal sealed class IntegerCodec<T> : FieldCodec<T>
     where T : struct, IBinaryInteger<T>
 {
-    private static bool IsSigned => T.IsNegative(T.AllBitsSet);
+    // Forced inline, and type tests that need no further call: a compiled record's field writes use up the JIT's
+    // inlining budget, and a call left here would cost every integer field a call and the code of both forms.
+    private static bool IsSigned
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(int) || typeof(T) == typeof(long);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static new bool WriteField(BitStream stream, T value, uint bits, uint keyBits, int depth) => IsSigned
