@@ -202,6 +202,21 @@ public sealed class StructBSCodecTests : IDisposable
     }
 
     [Fact]
+    public void List_that_fails_part_way_keeps_only_the_entries_read()
+    {
+        List<string?> texts = ["x"];
+        List<int> numbers = [7];
+
+        object? decoded = StructBSCodec.DecodeFieldToValue(
+            Hex.Bits("06 FF FF FF 00 00 00 00 00 00"), texts, 0, 0, out DecodeStatus status);
+        Assert.Throws<InvalidDataException>(() => StructBSCodec.DecodeFieldToValue(Hex.Bits("04 05 06"), numbers, 0, 0));
+
+        Assert.Equal((null, DecodeStatus.Incomplete), (decoded, status));
+        Assert.Equal(["x", null], texts);
+        Assert.Equal([7], numbers);
+    }
+
+    [Fact]
     public void Fields_elements_and_values_come_from_a_pool_even_if_it_is_registered_late()
     {
         Pooled sent = new() { Flag = true };

@@ -28,22 +28,34 @@ internal sealed class ListCodec<T>() : CollectionCodec<List<T?>>("list count err
         FieldCodec<T> codec = FieldCodec<T>.Instance;
         IObjectPool? pool = FieldCodec<T>.Pool;
         List<T?> list = target ?? new(count);
-        for (int i = 0; i < count; i++)
+        int start = list.Count;
+        int filled = 0;
+
+        // Filled through a span: List.Add would check each stored record against the element type, since this code is
+        // shared by every type of record. However the loop ends, the list keeps only the entries that were read.
+        CollectionsMarshal.SetCount(list, start + count);
+        Span<T?> entries = CollectionsMarshal.AsSpan(list)[start..];
+        try
         {
-            if (reader.Guard.GaveUp)
+            for (; filled < count; filled++)
             {
-                return null;
+                if (reader.Guard.GaveUp)
+                {
+                    return null;
+                }
+
+                if (!codec.ReadValue(ref reader, widths, pool, "DecodeField list", out entries[filled])
+                    && typeof(T).IsValueType)
+                {
+                    throw reader.Guard.Abort(list.GetType(), DecodeGuard.MissingEntry);
+                }
             }
 
-            if (!codec.ReadValue(ref reader, widths, pool, "DecodeField list", out T? element)
-                && typeof(T).IsValueType)
-            {
-                throw reader.Guard.Abort(list.GetType(), DecodeGuard.MissingEntry);
-            }
-
-            list.Add(element);
+            return list;
         }
-
-        return list;
+        finally
+        {
+            CollectionsMarshal.SetCount(list, start + filled);
+        }
     }
 }
