@@ -39,6 +39,6 @@ public sealed class StreamSuitesTests : IDisposable
     {
         BitStreamTest.Main();
 
-        Assert.Contains("[BitPatternTests] Bit pattern after writing true: 00101101\nRead result: True\n", _console.Out);
+        Assert.Contains("Bit pattern after writing true: 00101101\nRead result: True\nPASSED\n", _console.Out);
     }
 }
