@@ -3,7 +3,10 @@ using Tickroom.Sample.Rules;
 
 namespace Tickroom.Sample.Client;
 
-/// <summary>The players by score, filling a node. Rows slide past each other as the lead changes.</summary>
+/// <summary>
+/// The players by score, filling a node. Rows slide past each other as the lead changes. Scores, places and order are
+/// taken together, so that no row ever shows a score that disagrees with its place.
+/// </summary>
 internal sealed class Scoreboard(Node node)
 {
     // Close scores change their order in almost every frame, which nobody could read.
@@ -22,7 +25,7 @@ internal sealed class Scoreboard(Node node)
             IEnumerable<Disc> ranked = arena.Discs.OrderBy(arena.PlaceOf).ThenBy(disc => disc != client.OwnDisc);
             foreach ((int index, Disc disc) in ranked.Index())
             {
-                _rows[disc].Rank(index, arena.PlaceOf(disc), (float)disc.State.Score / best);
+                _rows[disc].Rank(index, arena.PlaceOf(disc), disc.State.Score, best);
             }
         }
 
@@ -38,7 +41,6 @@ internal sealed class Scoreboard(Node node)
         private const float TextLeft = 136;
         private const float TextRight = 22;
 
-        private readonly Disc _disc;
         private readonly Node _node;
         private readonly Label _place;
         private readonly Label _score;
@@ -48,7 +50,6 @@ internal sealed class Scoreboard(Node node)
 
         public Row(Node board, Disc disc, string name, bool isOwn)
         {
-            _disc = disc;
             _node = board.AddChild(name).Anchored(0.5f, 0);
             _node.Sized(board.Size.X, (board.Size.Y / ZoneRules.MaxPlayers) - Gap);
             Panel plate = _node.Add(new Panel(isOwn ? Rgba.Hex(0x4A38B8) : Rgba.Hex(0x141038), 26));
@@ -65,20 +66,20 @@ internal sealed class Scoreboard(Node node)
             _bar.Add(new Panel(Theme.Seats[disc.Seat], Panel.Round));
         }
 
-        /// <param name="share">The score as a part of the best one.</param>
-        public void Rank(int index, int place, float share)
+        /// <param name="best">The best score, at least 1.</param>
+        public void Rank(int index, int place, int score, int best)
         {
             bool isNew = _place.Text == "";
             _wantedY = index * (_node.Size.Y + Gap);
             _node.At(0, isNew ? _wantedY : _node.Position.Y);
-            _wantedBar = Math.Max((_node.Size.X - TextLeft - TextRight) * share, _bar.Size.Y);
+            _wantedBar = Math.Max((_node.Size.X - TextLeft - TextRight) * score / best, _bar.Size.Y);
             _place.Text = $"{place}";
-            _place.Color = _score.Color = share == 1 ? Theme.Gold : Theme.Mist;
+            _score.Text = $"{score}";
+            _place.Color = _score.Color = score == best ? Theme.Gold : Theme.Mist;
         }
 
         public void Show(float delta)
         {
-            _score.Text = $"{_disc.State.Score}";
             _node.At(0, float.Lerp(_node.Position.Y, _wantedY, Theme.Ease(delta, 0.06f)));
             _bar.Sized(float.Lerp(_bar.Size.X, _wantedBar, Theme.Ease(delta, 0.15f)), _bar.Size.Y);
         }
