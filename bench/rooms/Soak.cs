@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tickroom.Game;
+using Tickroom.Network;
 using Tickroom.Sample.Backend;
 
 namespace Tickroom.Bench;
@@ -76,8 +77,8 @@ internal static class Soak
     /// <summary>Taking one prints it as a row.</summary>
     private sealed record Footprint(long LiveBytes, int Threads, int Handles)
     {
-        // The UDP library remembers a peer that has left for 20 seconds, and the runtime an idle thread.
-        private static readonly TimeSpan Rest = TimeSpan.FromSeconds(25);
+        // The UDP library remembers a peer that has left for a while, and the runtime an idle thread.
+        private static readonly TimeSpan Rest = TimeSpan.FromMilliseconds(UdpDefine.DISCONNECT_TIMEOUT + 5000);
 
         public static async Task<Footprint> AtRestAsync(Process server, string label)
         {
