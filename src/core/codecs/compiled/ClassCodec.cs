@@ -4,7 +4,10 @@ namespace Tickroom.Core;
 internal sealed class ClassCodec<T> : RecordCodec<T>
     where T : class
 {
-    private readonly Func<T> _create = RecordCompiler.CompileConstructor<T>();
+    private readonly RecordCompiler.NewReader<T> _readNew;
+
+    // One call for a new record, not one to make it and one to fill it: lists of records are read in tight loops.
+    public ClassCodec() => _readNew = RecordCompiler.CompileNewReader<T>(Fields) ?? ReadNewWithoutConstructor;
 
     public override long LeastBits(uint bits) => 1;
 
@@ -12,6 +15,24 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
     {
         stream.WriteBool(value is null);
         return value is null || (depth == DecodeGuard.MaxDepth ? RefuseDepth() : WriteFields(stream, value, depth + 1));
+    }
+
+    public override void ReadEntries(ref RecordReader reader, Widths widths, IObjectPool? pool, Span<T?> entries,
+        ref int filled)
+    {
+        if (pool is not null)
+        {
+            base.ReadEntries(ref reader, widths, pool, entries, ref filled);
+            return;
+        }
+
+        // As the shared loop does, but with a direct call: reading a list of records is the hot path of every frame.
+        for (; filled < entries.Length && !reader.Guard.GaveUp; filled++)
+        {
+            T? value = null;
+            Succeeded(Read(ref reader, widths, ref value), "DecodeField");
+            entries[filled] = value;
+        }
     }
 
     protected override string? Read(ref RecordReader reader, Widths widths, ref T? value)
@@ -32,9 +53,24 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
             return reader.Guard.StopReason;
         }
 
-        value ??= _create();
-        ReadFields(ref reader, ref value);
+        if (value is null)
+        {
+            value = _readNew(ref reader);
+        }
+        else
+        {
+            ReadFields(ref reader, ref value);
+        }
+
         reader.Guard.Leave();
         return null;
+    }
+
+    // Throws the runtime's own exception for the missing constructor.
+    private T ReadNewWithoutConstructor(ref RecordReader reader)
+    {
+        T value = Activator.CreateInstance<T>();
+        ReadFields(ref reader, ref value);
+        return value;
     }
 }

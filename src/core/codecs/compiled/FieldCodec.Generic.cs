@@ -46,6 +46,23 @@ internal abstract class FieldCodec<T> : FieldCodec
             : ReadPooled(ref reader, widths, pool.GetObject(poolTag), ref value);
     }
 
+    /// <summary>
+    /// Reads the entries of a list, from <paramref name="filled"/> on, until the span is full or the guard gives up.
+    /// A codec may loop by itself, to spare each entry this virtual call.
+    /// </summary>
+    /// <param name="filled">How many entries have been read, also when this throws.</param>
+    public virtual void ReadEntries(ref RecordReader reader, Widths widths, IObjectPool? pool, Span<T?> entries,
+        ref int filled)
+    {
+        for (; filled < entries.Length && !reader.Guard.GaveUp; filled++)
+        {
+            if (!ReadValue(ref reader, widths, pool, "DecodeField list", out entries[filled]) && typeof(T).IsValueType)
+            {
+                throw reader.Guard.Abort(typeof(List<T>), DecodeGuard.MissingEntry);
+            }
+        }
+    }
+
     public sealed override bool WriteObject(BitStream stream, object? value, Widths widths, int depth) =>
         Write(stream, (T?)value, widths, depth);
 

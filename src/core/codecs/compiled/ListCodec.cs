@@ -37,21 +37,8 @@ internal sealed class ListCodec<T>() : CollectionCodec<List<T?>>("list count err
         Span<T?> entries = CollectionsMarshal.AsSpan(list)[start..];
         try
         {
-            for (; filled < count; filled++)
-            {
-                if (reader.Guard.GaveUp)
-                {
-                    return null;
-                }
-
-                if (!codec.ReadValue(ref reader, widths, pool, "DecodeField list", out entries[filled])
-                    && typeof(T).IsValueType)
-                {
-                    throw reader.Guard.Abort(list.GetType(), DecodeGuard.MissingEntry);
-                }
-            }
-
-            return list;
+            codec.ReadEntries(ref reader, widths, pool, entries, ref filled);
+            return filled == count ? list : null;
         }
         finally
         {

@@ -15,19 +15,41 @@ internal static class RecordCompiler
 
     public delegate void Reader<T>(ref RecordReader reader, ref T record);
 
+    public delegate T NewReader<T>(ref RecordReader reader);
+
     public static Writer<T> CompileWriter<T>(CustomFieldInfo[] fields) =>
         Compile<Writer<T>>($"Write{typeof(T).Name}", il => EmitWrites(il, fields));
 
     public static Reader<T> CompileReader<T>(CustomFieldInfo[] fields) =>
-        Compile<Reader<T>>($"Read{typeof(T).Name}", il => EmitReads(il, fields, typeof(T).IsValueType));
+        Compile<Reader<T>>($"Read{typeof(T).Name}", il => EmitReads(il, fields, typeof(T).IsValueType
+            ? il => il.Emit(OpCodes.Ldarg_2)
+            : il =>
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldind_Ref);
+            }));
 
-    /// <summary>A type without a parameterless constructor can be encoded, so this throws only when called.</summary>
-    public static Func<T> CompileConstructor<T>()
+    /// <summary>
+    /// Makes a record and reads its fields in one call. Null for a type without a parameterless constructor, which can
+    /// still be encoded.
+    /// </summary>
+    public static NewReader<T>? CompileNewReader<T>(CustomFieldInfo[] fields)
+        where T : class
     {
         const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        return !typeof(T).IsAbstract && typeof(T).GetConstructor(Any, Type.EmptyTypes) is { } constructor
-            ? Compile<Func<T>>($"New{typeof(T).Name}", il => il.Emit(OpCodes.Newobj, constructor))
-            : Activator.CreateInstance<T>;
+        if (typeof(T).IsAbstract || typeof(T).GetConstructor(Any, Type.EmptyTypes) is not { } constructor)
+        {
+            return null;
+        }
+
+        return Compile<NewReader<T>>($"ReadNew{typeof(T).Name}", il =>
+        {
+            LocalBuilder record = il.DeclareLocal(typeof(T));
+            il.Emit(OpCodes.Newobj, constructor);
+            il.Emit(OpCodes.Stloc, record);
+            EmitReads(il, fields, il => il.Emit(OpCodes.Ldloc, record));
+            il.Emit(OpCodes.Ldloc, record);
+        });
     }
 
     /// <param name="emitBody">Finds the delegate's parameters from argument 1 on.</param>
@@ -67,16 +89,11 @@ internal static class RecordCompiler
     }
 
     // For each field: record.field = ReadField(ref reader, bits, keyBits);
-    private static void EmitReads(ILGenerator il, CustomFieldInfo[] fields, bool isStruct)
+    private static void EmitReads(ILGenerator il, CustomFieldInfo[] fields, Action<ILGenerator> loadRecord)
     {
         foreach (CustomFieldInfo field in fields)
         {
-            il.Emit(OpCodes.Ldarg_2);
-            if (!isStruct)
-            {
-                il.Emit(OpCodes.Ldind_Ref);
-            }
-
+            loadRecord(il);
             il.Emit(OpCodes.Ldarg_1);
             EmitWidths(il, field);
             il.Emit(OpCodes.Call, CodecMethod(field, nameof(FieldCodec<>.ReadField)));
