@@ -49,9 +49,17 @@ public sealed class WindowTests : IDisposable
         Clips.Write(Video);
         using ChildProcess app = _screen.Start(Project, [_folder.Path]);
 
+        // A screenshot may hold parts of two successive frames, the very first among them, so a shot with spots
+        // amiss is taken again before they count.
         Screenshot shot = _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
-        Assert.Empty(Expected.Where(spot => !shot[spot.X, spot.Y].IsNear(spot.Color))
-            .Select(spot => $"{spot.What}: {shot[spot.X, spot.Y]}").ToList());
+        try
+        {
+            Wait.Until(() => Misses(shot = _screen.Capture()).Count == 0);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Empty(Misses(shot));
+        }
 
         // The skeleton's hand circles, and the frame counter's text changes.
         _screen.WaitFor(shot => shot[950, 100].IsNear(0xFFA500));
@@ -127,4 +135,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, app.WaitForExit());
         Assert.StartsWith("Cannot open a window", Assert.Single(app.Lines));
     }
+
+    private static List<string> Misses(Screenshot shot) =>
+    [
+        .. Expected.Where(spot => !shot[spot.X, spot.Y].IsNear(spot.Color))
+            .Select(spot => $"{spot.What}: {shot[spot.X, spot.Y]}"),
+    ];
 }
