@@ -65,19 +65,11 @@ public class WSListener : IDisposable
         _cancellationTokenSource.Dispose();
     }
 
-    /// <summary>Frees the connection's socket and closes its response, unless stopping has closed that already.</summary>
+    /// <summary>Frees the connection's socket and closes its response, unless stopping has closed it already.</summary>
     /// <param name="source">Starts the error line.</param>
-    internal void Release(WSClientConnection connection, string source)
-    {
-        lock (_releasing)
-        {
-            connection.WebSocket.Dispose();
-            if (!_stopped)
-            {
-                Guarded.Invoke(connection.Context.Response.Close, $"{source} context.Response.Close");
-            }
-        }
-    }
+    internal void Release(WSClientConnection connection, string source) =>
+        FreeAndAnswer(connection.WebSocket, connection.Context, response =>
+            Guarded.Invoke(response.Close, $"{source} context.Response.Close"));
 
     private async Task StartAcceptingConnections()
     {
@@ -177,25 +169,30 @@ public class WSListener : IDisposable
     }
 
     /// <param name="accepted">The socket of an upgrade that has failed after all, to be freed.</param>
-    private void Refuse(HttpListenerContext context, HttpStatusCode status, WebSocket? accepted = null)
-    {
-        lock (_releasing)
+    private void Refuse(HttpListenerContext context, HttpStatusCode status, WebSocket? accepted = null) =>
+        FreeAndAnswer(accepted, context, response =>
         {
-            accepted?.Dispose();
-            if (_stopped)
-            {
-                return;
-            }
-
             try
             {
-                context.Response.StatusCode = (int)status;
-                context.Response.Close();
+                response.StatusCode = (int)status;
+                response.Close();
             }
             catch (Exception)
             {
                 // The client has gone, or has had its upgrade answered: there is nobody to tell.
-                context.Response.Abort();
+                response.Abort();
+            }
+        });
+
+    /// <summary>Frees the socket, and has the response answered unless stopping has closed them all already.</summary>
+    private void FreeAndAnswer(WebSocket? socket, HttpListenerContext context, Action<HttpListenerResponse> answer)
+    {
+        lock (_releasing)
+        {
+            socket?.Dispose();
+            if (!_stopped)
+            {
+                answer(context.Response);
             }
         }
     }
