@@ -49,16 +49,16 @@ public sealed class WindowTests : IDisposable
         Clips.Write(Video);
         using ChildProcess app = _screen.Start(Project, [_folder.Path]);
 
-        // A screenshot may hold parts of two successive frames, the very first among them, so a shot with spots
-        // amiss is taken again before they count.
-        Screenshot shot = _screen.WaitFor(shot => shot[640, 650].IsNear(VideoGreen));
+        // A screenshot may hold parts of two successive frames, the very first among them, so the spots are judged on
+        // one that has them all; when none comes, the last look says which are amiss.
+        Screenshot shot = _screen.Capture();
         try
         {
-            Wait.Until(() => Misses(shot = _screen.Capture()).Count == 0);
+            shot = _screen.WaitFor(shot => Misses(shot).Count == 0);
         }
         catch (TimeoutException)
         {
-            Assert.Empty(Misses(shot));
+            Assert.Empty(Misses(shot = _screen.Capture()));
         }
 
         // The skeleton's hand circles, and the frame counter's text changes.
