@@ -10,6 +10,7 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
     private const int ReadBytes = 16384;
 
     private readonly TcpClient _tcpClient;
+    private readonly int _maxFrameBytes;
     private readonly SemaphoreSlim _writeTurn = new(1);
     private readonly ConcurrentDictionary<ulong, TaskCompletionSource<byte[]>> _pendingResults = new();
 
@@ -20,9 +21,13 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
     private ulong _callidSeed;
 
     /// <summary>Takes over a connected socket and starts receiving from it.</summary>
-    public InternalRPCChannelImpl(TcpClient tcpClient, string remoteAddr)
+    /// <param name="maxFrameBytes">The longest frame accepted, counted after its length field.</param>
+    public InternalRPCChannelImpl(
+        TcpClient tcpClient, string remoteAddr, int maxFrameBytes = InternalRPCClientImpl.DEFAULT_MAX_FRAME_BYTES)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrameBytes);
         _tcpClient = tcpClient;
+        _maxFrameBytes = maxFrameBytes;
         Stream = tcpClient.GetStream();
         RemoteAddr = remoteAddr;
         new Thread(ReceiveLoop) { Name = "RPC receive", IsBackground = true }.Start();
@@ -91,43 +96,55 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
         }
     }
 
+    // However the stream ends, the channel is closed and its calls cancelled, so no call waits on a dead server and
+    // the next connect makes a new channel.
     private void ReceiveLoop()
     {
         try
         {
             ReceiveFrames();
+            if (!_closed)
+            {
+                Debug.Log($"InternalRPCChannelImpl {RemoteAddr} closed by the server");
+            }
         }
-        catch (Exception)
+        catch (InvalidDataException e)
         {
-            // Callers learn of it through their cancelled calls and IsConnected.
-            _closed = true;
+            Debug.LogError($"InternalRPCChannelImpl {RemoteAddr} closed, {e.Message}");
+        }
+        catch (Exception e)
+        {
+            if (!_closed)
+            {
+                Debug.Log($"InternalRPCChannelImpl {RemoteAddr} receive error: {e.Message}");
+            }
         }
 
-        // When the server merely ended its stream, the calls are left to their time-outs.
-        if (_closed)
+        Close();
+        foreach (TaskCompletionSource<byte[]> pending in _pendingResults.Values)
         {
-            foreach (TaskCompletionSource<byte[]> pending in _pendingResults.Values)
-            {
-                pending.TrySetCanceled();
-            }
+            pending.TrySetCanceled();
         }
     }
 
     private void ReceiveFrames()
     {
-        // A frame may be as long as an array, but takes memory only as its bytes arrive.
-        var received = new ReceiveBuffer(Array.MaxLength, ReadBytes);
+        // A frame takes memory only as its bytes arrive, and no more than the bound.
+        int maxBytes = (int)Math.Min((long)_maxFrameBytes + sizeof(uint), Array.MaxLength);
+        var received = new ReceiveBuffer(maxBytes, ReadBytes);
         var chunk = new byte[ReadBytes];
         while (!_closed && Stream.Read(chunk) is > 0 and int count)
         {
-            if (!received.TryAppend(chunk.AsSpan(0, count)))
+            // Appended as far as it fits: a frame at the bound may arrive with the start of the next one.
+            for (var rest = chunk.AsSpan(0, count); !_closed && !rest.IsEmpty;)
             {
-                throw new InvalidDataException("the receive buffer is full");
-            }
-
-            while (!_closed && RpcFrame.Cut(received) is { } frame)
-            {
-                Handle(frame);
+                int fits = Math.Min(rest.Length, received.MaxBytes - received.Count);
+                received.TryAppend(rest[..fits]);
+                rest = rest[fits..];
+                while (!_closed && RpcFrame.Cut(received) is { } frame)
+                {
+                    Handle(frame);
+                }
             }
         }
     }

@@ -5,8 +5,25 @@ namespace Tickroom.Network;
 /// <inheritdoc/>
 public class InternalRPCClientImpl : IInternalRPCClient
 {
+    /// <summary>The default of <see cref="MaxFrameBytes"/>, 32 MiB.</summary>
+    public const int DEFAULT_MAX_FRAME_BYTES = 32 << 20;
+
     private readonly OrderedDictionary<string, object> _methods = [];
     private InternalRPCChannelImpl? _channel;
+
+    /// <summary>
+    /// The longest frame that a channel accepts, counted after its length field, 32 MiB unless set. A frame that
+    /// declares more closes the channel. A change holds from the next connect.
+    /// </summary>
+    public int MaxFrameBytes
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            field = value;
+        }
+    } = DEFAULT_MAX_FRAME_BYTES;
 
     /// <summary>There is nothing to prepare.</summary>
     public void Init()
@@ -27,7 +44,7 @@ public class InternalRPCClientImpl : IInternalRPCClient
 
         // A channel that has failed still holds its socket.
         Disconnect();
-        var channel = new InternalRPCChannelImpl(socket, $"{addr}:{port}");
+        var channel = new InternalRPCChannelImpl(socket, $"{addr}:{port}", MaxFrameBytes);
         _channel = channel;
         await channel.WriteFrameAsync(RpcFrame.EncodeHandshake(_methods.Keys)).ConfigureAwait(false);
         return channel;

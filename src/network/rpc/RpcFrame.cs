@@ -42,7 +42,8 @@ internal readonly record struct RpcFrame(byte Type, ulong Id, ByteStream Data)
         uint length = stream.ReadUInt32(out ErrorCode status);
         if (length > received.MaxBytes - sizeof(uint))
         {
-            throw new InvalidDataException($"a frame of {length} bytes is too long");
+            throw new InvalidDataException(
+                $"frame length:{length} over the most bytes:{received.MaxBytes - sizeof(uint)}");
         }
 
         if (status != ErrorCode.Success || length > stream.GetUnreadBytesLength())
@@ -52,7 +53,7 @@ internal readonly record struct RpcFrame(byte Type, ulong Id, ByteStream Data)
 
         if (length < TypeAndIdBytes)
         {
-            throw new InvalidDataException($"a frame of {length} bytes is too short");
+            throw new InvalidDataException($"frame length:{length} too short for a type and an ID");
         }
 
         stream.SetWritePosition(stream.GetReadPosition() + (int)length);

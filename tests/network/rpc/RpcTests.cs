@@ -99,26 +99,28 @@ public sealed class RpcTests : IDisposable
     }
 
     [Fact]
-    public async Task An_unanswered_call_is_cancelled_by_its_time_out_alone_even_when_the_server_has_gone()
+    public async Task An_unanswered_call_is_cancelled_by_its_time_out_alone()
     {
-        var (channel, peer) = await Connect();
+        var (channel, _) = await Connect();
         Task patient = channel.CallAsync("a", null, NoTimeout);
         Task timed = channel.CallAsync("a", null);
-        peer.Receive(2 * 22);
-        peer.Close();
 
         _clock.AdvanceMs(2999);
         Assert.False(timed.IsCompleted);
         Wait.Until(() => timed.IsCanceled, () => _clock.AdvanceMs(3000));
         Assert.False(patient.IsCompleted);
+        Assert.True(channel.IsConnected);
     }
 
     [Theory]
-    [InlineData("00000000")]
-    [InlineData("08000000 02 01000000000000")]
-    [InlineData("00000080")]
-    [InlineData(null)] // closed by its owner
-    public async Task A_channel_that_ends_cancels_its_calls_refuses_more_and_is_replaced(string? frame)
+    [InlineData("00000000", "frame length:0 too short for a type and an ID")]
+    [InlineData("08000000 02 01000000000000", "frame length:8 too short for a type and an ID")]
+    [InlineData("00000080", "frame length:2147483648 over the most bytes:33554432")]
+    [InlineData("00FFFF7F 02", "frame length:2147483392 over the most bytes:33554432")]
+    [InlineData("01000002", "frame length:33554433 over the most bytes:33554432")]
+    [InlineData("", null)] // the server ends its stream cleanly
+    [InlineData(null, null)] // closed by its owner
+    public async Task A_channel_that_ends_cancels_its_calls_refuses_more_and_is_replaced(string? frame, string? error)
     {
         var (channel, peer) = await Connect();
         Task pending = channel.CallAsync("a", null, NoTimeout);
@@ -130,15 +132,39 @@ public sealed class RpcTests : IDisposable
         else
         {
             peer.Send(frame);
+            if (frame.Length == 0)
+            {
+                peer.Close();
+            }
         }
 
         Wait.Until(() => pending.IsCanceled);
         Assert.False(channel.IsConnected);
         var refusal = await Assert.ThrowsAsync<ObjectDisposedException>(() => channel.CallAsync("a", null));
         Assert.Equal("InternalRPCChannelImpl", refusal.ObjectName);
+        Assert.Equal(error is null ? [] : [$"InternalRPCChannelImpl {channel.RemoteAddr} closed, {error}"],
+            _log.Errors);
 
         Assert.NotSame(channel, (await Connect()).Channel);
-        peer.ExpectEnd();
+        if (frame is not "")
+        {
+            peer.ExpectEnd();
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_at_the_set_bound_is_read_even_when_the_next_arrives_with_it()
+    {
+        _client.MaxFrameBytes = 14;
+        var (channel, peer) = await Connect();
+        Task<byte[]> call = channel.CallAsync("a", null, NoTimeout);
+        peer.Receive(22);
+
+        peer.Send(Result + "0F000000");
+        Assert.Equal([0x2A], await call.WaitAsync(Wait.Deadline));
+        Wait.Until(() => !channel.IsConnected);
+        Assert.Equal([$"InternalRPCChannelImpl {channel.RemoteAddr} closed, frame length:15 over the most bytes:14"],
+            _log.Errors);
     }
 
     [Fact]
