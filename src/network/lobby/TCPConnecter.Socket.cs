@@ -157,7 +157,11 @@ public partial class TCPConnecter
         {
             Debug.Log("SendHandshake");
             _lastPingTimeMs = NowMs;
-            SendPacket(new SysPacket_Shakehand_C2S { requesttoken = SessionKey });
+            if (!SendPacket(new SysPacket_Shakehand_C2S { requesttoken = SessionKey }))
+            {
+                // A connection without a handshake would wait for a reply that never comes.
+                throw new IOException("the handshake could not be sent");
+            }
         }
 
         Debug.Log($"Connected to server: {_connBase}");

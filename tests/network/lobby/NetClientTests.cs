@@ -125,6 +125,43 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
+    public void A_handshake_reply_whose_key_is_not_ASCII_ends_the_connection_and_the_next_presents_the_old_key()
+    {
+        var peer = Dial();
+        peer.Send("02 00 00000001 000003E8 000018" + string.Concat(Enumerable.Repeat("C3A9", 12))); // twelve "é"
+
+        ExpectEvents("disconnect");
+        peer.ExpectEnd();
+        Assert.Equal(
+            [
+                "SysPacket_Shakehand_S2C.DecodePacket Error, sessionkey of 12 characters is not 24 ASCII ones",
+                "Receive error: undecodable packet, first byte 0x02",
+            ],
+            _log.Errors);
+        Assert.Equal(BuildSettings.InitialSessionKey, _link.SessionKey);
+        Connect();
+    }
+
+    [Fact]
+    public void A_connect_whose_handshake_cannot_be_sent_fails_and_closes_its_socket()
+    {
+        _link.OnHandshake(new SysPacket_Shakehand_S2C { sessionkey = "éééééééééééé" });
+        _events.Clear();
+        _client.ConnectServer();
+
+        _server.Accept().ExpectEnd();
+        ExpectEvents("error");
+        Wait.Until(() => !_link.IsConnected && !_link.IsConnecting);
+        Assert.Equal(
+            [
+                "Invalid requesttoken key: ************ length: 12",
+                "SendPacket type:Sys id:1 length:36 encode failed",
+                "Connection callback error: the handshake could not be sent",
+            ],
+            _log.Errors);
+    }
+
+    [Fact]
     public void The_default_bound_admits_a_body_of_16_MiB()
     {
         _client.MsgManager.RegisterMessageS2C(1001, GMsgHeaderType.Longer, 0, typeof(MessageCodecTests.Text));
