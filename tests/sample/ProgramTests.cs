@@ -8,6 +8,17 @@ namespace Tickroom.Sample.Tests;
 /// <summary>The two programs as their callers see them: exit codes, last lines, and what is left behind.</summary>
 public sealed class ProgramTests
 {
+    // Opens the pipes as a game server does, is started, sends what it is given, and exits with 0 on ProcFinish.
+    private const string ServerThatReports = """
+        exec 3<"$1" 4>"$2"
+        next() { dd bs=1 count=1 <&3 2>/dev/null | od -An -tu1 | tr -d ' '; }
+        printf '\001' >&4
+        [ "$(next)" = 1 ] || exit 3
+        printf '\002\001\000' >&4
+        eval "$3" >&4
+        [ "$(next)" = 7 ]
+        """;
+
     [Fact]
     public void A_match_of_bots_runs_from_the_login_to_the_end_of_the_room()
     {
@@ -79,6 +90,24 @@ public sealed class ProgramTests
         pipes.Dispose();
 
         Assert.Equal(0, server.WaitForExit());
+    }
+
+    [Theory]
+    [InlineData(@"printf '\377'", "a report cannot be read, result UnknownMsgID")]
+    [InlineData(@"printf '\005\0\0\0\0\0\0\0\0\0\0\040\0'; head -c 2097152 /dev/zero", // 2 MiB for a user
+        "more than 1048576 bytes of reports wait to be read")]
+    public async Task A_host_that_cannot_read_the_reports_says_why_refuses_at_once_and_finishes_the_server(
+        string reports, string reason)
+    {
+        using var log = new LogCapture();
+        await using GameServerHost host = await GameServerHost.StartAsync(FreePort.Next(), pipes => new ChildProcess(
+            "sh", ["-c", ServerThatReports, "sh", Pipe.FifoPath(pipes.ToGameName), Pipe.FifoPath(pipes.FromGameName),
+                reports]));
+
+        Wait.Until(() => log.Errors.Contains($"GameServerHost reports failed, {reason}; ending the game server"));
+        await Assert.ThrowsAsync<IOException>(() => host.CreateGameAsync(1, 1, [], "").WaitAsync(Wait.Deadline));
+        await host.Exited.WaitAsync(Wait.Deadline);
+        Assert.Equal(0, host.Process.ExitCode);
     }
 
     private static string[] Fifos() => Directory.GetFiles(Pipe.FifoPath(""), "tickroom-*-game");

@@ -8,7 +8,8 @@ namespace Tickroom.Sample.Backend;
 
 /// <summary>
 /// The hosting process's side of one game server: starts it as a child and drives it over its pipes. Any thread may
-/// call it. A request that the server does not answer fails with an <see cref="IOException"/>.
+/// call it. A request that the server does not answer fails with an <see cref="IOException"/>. Reports that cannot be
+/// read are logged and end the server, and every request from then on fails at once.
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
 {
@@ -18,6 +19,7 @@ public sealed class GameServerHost : IAsyncDisposable
     /// </summary>
     public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x2000000");
 
+    /// <summary>The most bytes of reports that may wait to be read whole. More end the server.</summary>
     private const int MaxReportBytes = 1 << 20;
 
     // No user has this ID.
@@ -33,16 +35,12 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly Lock _lock = new();
     private readonly ConcurrentQueue<Question> _asked = new();
     private volatile bool _linkClosed;
+    private Task? _ending;
 
-    private GameServerHost(int port, TextWriter log)
+    private GameServerHost(int port, Func<HostPipes, ChildProcess> startServer)
     {
         Port = port;
-        _server = ChildProcess.StartProject(
-            "Tickroom.Sample.Server",
-            ["--port", $"{port}", "--address", "127.0.0.1",
-                "--read-pipe", _pipes.ToGameName, "--write-pipe", _pipes.FromGameName],
-            [YoungHeapSize],
-            log);
+        _server = startServer(_pipes);
         Exited = Process.WaitForExitAsync();
     }
 
@@ -58,9 +56,19 @@ public sealed class GameServerHost : IAsyncDisposable
 
     /// <param name="log">Takes the server's log, from several threads.</param>
     /// <exception cref="IOException">The server has exited at once; the message is its reason.</exception>
-    public static async Task<GameServerHost> StartAsync(int port, TextWriter log)
+    public static Task<GameServerHost> StartAsync(int port, TextWriter log) => StartAsync(
+        port,
+        pipes => ChildProcess.StartProject(
+            "Tickroom.Sample.Server",
+            ["--port", $"{port}", "--address", "127.0.0.1",
+                "--read-pipe", pipes.ToGameName, "--write-pipe", pipes.FromGameName],
+            [YoungHeapSize],
+            log));
+
+    /// <param name="startServer">Starts a program that opens the pipes as the game server does.</param>
+    internal static async Task<GameServerHost> StartAsync(int port, Func<HostPipes, ChildProcess> startServer)
     {
-        var host = new GameServerHost(port, log);
+        var host = new GameServerHost(port, startServer);
         try
         {
             if (!await host._pipes.ConnectAsync(host.Exited))
@@ -110,17 +118,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
-            Write(new PipeMsg(S2GMsgType.ProcFinish));
-            await Exited.WaitAsync(ExitGrace);
-        }
-        catch (Exception e) when (e is IOException or TimeoutException)
-        {
-            Process.Kill();
-            await Exited;
-        }
-
+        await EndServerAsync();
         _pipes.Dispose();
     }
 
@@ -143,6 +141,35 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Asks the server to finish, once, and kills it if it has not exited after the grace.</summary>
+    private Task EndServerAsync()
+    {
+        lock (_lock)
+        {
+            return _ending ??= FinishAsync();
+        }
+
+        async Task FinishAsync()
+        {
+            try
+            {
+                lock (_lock)
+                {
+                    // Also after the reports have failed: the pipe to the server is still good.
+                    _pipes.ToGame.Write(PipeCodec.Encode(new PipeMsg(S2GMsgType.ProcFinish)));
+                }
+
+                await Exited.WaitAsync(ExitGrace);
+            }
+            catch (Exception e) when (e is IOException or TimeoutException or ObjectDisposedException)
+            {
+                // With its children, which would keep its output open, and so its exit unseen.
+                Process.Kill(entireProcessTree: true);
+                await Exited;
+            }
+        }
+    }
+
     private void Write(PipeMsg message)
     {
         lock (_lock)
@@ -160,9 +187,17 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private static IOException Unanswered() => new("the game server has not answered; see its log");
 
+    /// <returns>Null while the next report is incomplete.</returns>
+    /// <exception cref="InvalidDataException">The next report cannot be read.</exception>
     private static PipeReport? TakeReport(ReceiveBuffer received)
     {
-        PipeCodec.TryParseReport(received.Data, received.Start, received.End, out int length, out PipeReport? report);
+        ErrorCode result = PipeCodec.TryParseReport(
+            received.Data, received.Start, received.End, out int length, out PipeReport? report);
+        if (result is not (ErrorCode.Success or ErrorCode.ReadBeyondBuffer))
+        {
+            throw new InvalidDataException($"a report cannot be read, result {result}");
+        }
+
         received.Consume(length);
         return report;
     }
@@ -174,23 +209,61 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             int count;
-            while ((count = _pipes.FromGame.Read(chunk)) > 0 && received.TryAppend(chunk.AsSpan(0, count)))
+            while ((count = _pipes.FromGame.Read(chunk)) > 0)
             {
+                if (!received.TryAppend(chunk.AsSpan(0, count)))
+                {
+                    throw new InvalidDataException($"more than {MaxReportBytes} bytes of reports wait to be read");
+                }
+
                 while (TakeReport(received) is { } report)
                 {
                     Dispatch(report);
                 }
             }
         }
+        catch (InvalidDataException e)
+        {
+            // Reports carry no length, so none after this one can be found: the server's reports are lost for good.
+            Debug.LogError($"GameServerHost reports failed, {e.Message}; ending the game server");
+            CloseLink();
+
+            // Not on this thread, which must drain meanwhile: the server may be blocked on a report it is writing.
+            _ = Task.Run(EndServerAsync);
+            Drain();
+            return;
+        }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             Debug.Log($"GameServerHost link closed: {e.Message}");
         }
 
+        CloseLink();
+    }
+
+    // Marked before the questions are failed, so that no later one waits for an answer.
+    private void CloseLink()
+    {
         _linkClosed = true;
         while (_asked.TryDequeue(out Question? unanswered))
         {
             unanswered.Answer.SetException(Gone());
+        }
+    }
+
+    // A server that cannot write its reports cannot finish either.
+    private void Drain()
+    {
+        var chunk = new byte[16384];
+        try
+        {
+            while (_pipes.FromGame.Read(chunk) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The pipe is closed: there is nothing left to drain.
         }
     }
 
