@@ -34,7 +34,11 @@ public partial class Pipe
     public Task ProcessReadRoutine() =>
         Task.Factory.StartNew(RunReadLoop, default, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    /// <summary>Starts the message loop on a thread of its own, which makes every call into the game.</summary>
+    /// <summary>
+    /// Starts the message loop on a thread of its own, which makes every call into the game. It waits on that thread
+    /// for each answer to be written, instead of going on on the thread that finished the write, so that all game code
+    /// runs on this one thread.
+    /// </summary>
     /// <returns>
     /// When the loop ends: true after the host finished the process or went away, false after a logged failure.
     /// </returns>
@@ -81,7 +85,7 @@ public partial class Pipe
         var buffer = new byte[ReadBytes];
         while (!_wantExit)
         {
-            int count = (_pipeRead ?? throw new InvalidOperationException("the read pipe is not open")).Read(buffer);
+            int count = (pipeRead ?? throw new InvalidOperationException("the read pipe is not open")).Read(buffer);
             if (count == 0)
             {
                 return false;

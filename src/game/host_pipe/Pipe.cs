@@ -15,8 +15,8 @@ public partial class Pipe : IPipe
     private readonly Lock _pipeWriteLock = new();
     private Task _lastWrite = Task.CompletedTask;
 
-    private Stream? _pipeRead;
-    private Stream? _pipeWrite;
+    private Stream? pipeRead;
+    private Stream? pipeWrite;
     private IPipeGame? _pipeGame;
     private volatile bool _pipeInit;
     private volatile bool _wantExit;
@@ -39,8 +39,8 @@ public partial class Pipe : IPipe
         Debug.Log($"Pipe: Init: readPipeName {readPipeName}, writePipeName {writePipeName}");
         try
         {
-            _pipeRead = await ConnectReaderAsync(readPipeName, ConnectTimeoutMs).ConfigureAwait(false);
-            _pipeWrite = await ConnectWriterAsync(writePipeName, ConnectTimeoutMs).ConfigureAwait(false);
+            pipeRead = await ConnectReaderAsync(readPipeName, ConnectTimeoutMs).ConfigureAwait(false);
+            pipeWrite = await ConnectWriterAsync(writePipeName, ConnectTimeoutMs).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -120,14 +120,14 @@ public partial class Pipe : IPipe
 
     private void WriteNow(byte[] buffer)
     {
-        Stream pipe = _pipeWrite ?? throw new InvalidOperationException("the write pipe is not open");
+        Stream pipe = pipeWrite ?? throw new InvalidOperationException("the write pipe is not open");
         pipe.Write(buffer, 0, buffer.Length);
         pipe.Flush();
     }
 
     private void ClosePipes()
     {
-        _pipeRead?.Dispose();
-        _pipeWrite?.Dispose();
+        pipeRead?.Dispose();
+        pipeWrite?.Dispose();
     }
 }
