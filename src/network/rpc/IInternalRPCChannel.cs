@@ -3,6 +3,10 @@ namespace Tickroom.Network;
 /// <summary>One connection to an RPC server. Any thread may call on it; disposing it closes it.</summary>
 public interface IInternalRPCChannel : IDisposable
 {
+    /// <summary>
+    /// False once the channel is closed: by its owner, by the end of the server's stream, or by a frame that breaks the
+    /// protocol.
+    /// </summary>
     bool IsConnected { get; }
 
     /// <summary>The server as "address:port".</summary>
@@ -27,7 +31,7 @@ public interface IInternalRPCChannel : IDisposable
     bool SupportMethod(string methodName);
 
     /// <summary>
-    /// Calls a method of the server. The task is cancelled when the channel fails, or when no result has come
+    /// Calls a method of the server. The task is cancelled when the channel closes, or when no result has come
     /// <paramref name="timeoutMs"/> after the write; -1 waits without limit.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The channel is closed.</exception>
