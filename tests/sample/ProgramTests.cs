@@ -8,13 +8,16 @@ namespace Tickroom.Sample.Tests;
 /// <summary>The two programs as their callers see them: exit codes, last lines, and what is left behind.</summary>
 public sealed class ProgramTests
 {
-    // Opens the pipes as a game server does, is started, sends what it is given, and exits with 0 on ProcFinish.
+    // Opens the pipes as a game server does and is started. Once asked to delete a user, it sends what it is given, and
+    // it exits with 0 on ProcFinish.
     private const string ServerThatReports = """
         exec 3<"$1" 4>"$2"
         next() { dd bs=1 count=1 <&3 2>/dev/null | od -An -tu1 | tr -d ' '; }
         printf '\001' >&4
         [ "$(next)" = 1 ] || exit 3
         printf '\002\001\000' >&4
+        [ "$(next)" = 5 ] || exit 4
+        dd bs=1 count=8 <&3 >/dev/null 2>&1
         eval "$3" >&4
         [ "$(next)" = 7 ]
         """;
@@ -93,22 +96,48 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData(@"printf '\377'", "a report cannot be read, result UnknownMsgID")]
-    [InlineData(@"printf '\005\0\0\0\0\0\0\0\0\0\0\040\0'; head -c 2097152 /dev/zero", // 2 MiB for a user
+    [InlineData(@"printf '\377'", null, "a report cannot be read, result UnknownMsgID")]
+    [InlineData(@"printf '\005\0\0\0\0\0\0\0\0\0\0\040\0'; head -c 2097152 /dev/zero", null, // 2 MiB for a user
         "more than 1048576 bytes of reports wait to be read")]
+    [InlineData(@"printf '\005\0\0\0\0\0\0\0\0\0\0\001\0'; head -c 65536 /dev/zero", 65536, // 64 KiB for a user
+        "more than 65536 bytes of reports wait to be read")]
     public async Task A_host_that_cannot_read_the_reports_says_why_refuses_at_once_and_finishes_the_server(
-        string reports, string reason)
+        string reports, int? maxReportBytes, string reason)
     {
         using var log = new LogCapture();
-        await using GameServerHost host = await GameServerHost.StartAsync(FreePort.Next(), pipes => new ChildProcess(
-            "sh", ["-c", ServerThatReports, "sh", Pipe.FifoPath(pipes.ToGameName), Pipe.FifoPath(pipes.FromGameName),
-                reports]));
+        await using GameServerHost host = await StartFake(reports);
+        host.MaxReportBytes = maxReportBytes ?? host.MaxReportBytes;
 
-        Wait.Until(() => log.Errors.Contains($"GameServerHost reports failed, {reason}; ending the game server"));
+        // The request waiting for its answer fails as soon as the reports do, and so does every later one.
+        await Assert.ThrowsAsync<IOException>(() => host.DisconnectUserAsync(1).WaitAsync(Wait.Deadline));
+        Assert.Contains($"GameServerHost reports failed, {reason}; ending the game server", log.Errors);
         await Assert.ThrowsAsync<IOException>(() => host.CreateGameAsync(1, 1, [], "").WaitAsync(Wait.Deadline));
         await host.Exited.WaitAsync(Wait.Deadline);
         Assert.Equal(0, host.Process.ExitCode);
     }
+
+    [Theory]
+    [InlineData(typeof(InvalidOperationException))]
+    [InlineData(typeof(InvalidDataException))] // what a report that cannot be read throws inside the host
+    public async Task A_report_handler_that_throws_is_logged_and_the_answers_still_arrive(Type thrown)
+    {
+        using var log = new LogCapture();
+        await using GameServerHost host = await StartFake( // NotifyDelUser, then the answer UserDeleted
+            @"printf '\012\001\0\0\0\0\0\0\0\006\001\0\0\0\0\0\0\0'");
+        host.Reported += _ => throw (Exception)Activator.CreateInstance(thrown, "the handler failed")!;
+
+        await host.DisconnectUserAsync(1).WaitAsync(Wait.Deadline);
+        string[] errors = [.. log.Errors.SkipWhile(line => !line.StartsWith("GameServerHost", StringComparison.Ordinal))];
+        Assert.Equal("GameServerHost Reported type:NotifyDelUser error:the handler failed", errors[0]);
+        Assert.StartsWith("Stack trace: ", errors[1]);
+        Assert.DoesNotContain(errors, line => line.Contains("reports failed", StringComparison.Ordinal));
+    }
+
+    private static Task<GameServerHost> StartFake(string reports) => GameServerHost.StartAsync(
+        FreePort.Next(),
+        pipes => new ChildProcess(
+            "sh", ["-c", ServerThatReports, "sh", Pipe.FifoPath(pipes.ToGameName), Pipe.FifoPath(pipes.FromGameName),
+                reports]));
 
     private static string[] Fifos() => Directory.GetFiles(Pipe.FifoPath(""), "tickroom-*-game");
 

@@ -19,9 +19,6 @@ public sealed class GameServerHost : IAsyncDisposable
     /// </summary>
     public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x2000000");
 
-    /// <summary>The most bytes of reports that may wait to be read whole. More end the server.</summary>
-    private const int MaxReportBytes = 1 << 20;
-
     // No user has this ID.
     private const ulong Nobody = 0;
 
@@ -30,6 +27,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private readonly HostPipes _pipes = new();
     private readonly ChildProcess _server;
+
+    // Owned by the thread that reads; only its bound is set from others.
+    private readonly ReceiveBuffer _received = new(maxBytes: 1 << 20);
 
     // The server answers in the order asked, so a write and its place in this queue are made under one lock.
     private readonly Lock _lock = new();
@@ -44,7 +44,10 @@ public sealed class GameServerHost : IAsyncDisposable
         Exited = Process.WaitForExitAsync();
     }
 
-    /// <summary>What the server says without being asked. It is raised in order, on the thread that reads.</summary>
+    /// <summary>
+    /// What the server says without being asked. It is raised in order, on the thread that reads; what a handler throws
+    /// is logged, and the reading goes on.
+    /// </summary>
     public event Action<PipeReport>? Reported;
 
     /// <summary>The server's UDP port, on loopback.</summary>
@@ -53,6 +56,20 @@ public sealed class GameServerHost : IAsyncDisposable
     public Process Process => _server.Process;
 
     public Task Exited { get; }
+
+    /// <summary>
+    /// The most bytes of reports that may wait to be read whole, 1 MiB unless set. More end the server. A change holds
+    /// from the next read.
+    /// </summary>
+    public int MaxReportBytes
+    {
+        get => _received.MaxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _received.MaxBytes = value;
+        }
+    }
 
     /// <param name="log">Takes the server's log, from several threads.</param>
     /// <exception cref="IOException">The server has exited at once; the message is its reason.</exception>
@@ -127,6 +144,12 @@ public sealed class GameServerHost : IAsyncDisposable
         var answer = new TaskCompletionSource<PipeReport>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_lock)
         {
+            // Refused before it is queued: nothing would ever take a question out again.
+            if (_linkClosed)
+            {
+                throw Gone();
+            }
+
             _asked.Enqueue(new Question(isAnswer, answer));
             Write(request);
         }
@@ -204,7 +227,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private void ReadReports()
     {
-        var received = new ReceiveBuffer(MaxReportBytes);
+        ReceiveBuffer received = _received;
         var chunk = new byte[16384];
         try
         {
@@ -213,7 +236,7 @@ public sealed class GameServerHost : IAsyncDisposable
             {
                 if (!received.TryAppend(chunk.AsSpan(0, count)))
                 {
-                    throw new InvalidDataException($"more than {MaxReportBytes} bytes of reports wait to be read");
+                    throw new InvalidDataException($"more than {received.MaxBytes} bytes of reports wait to be read");
                 }
 
                 while (TakeReport(received) is { } report)
@@ -245,6 +268,9 @@ public sealed class GameServerHost : IAsyncDisposable
     private void CloseLink()
     {
         _linkClosed = true;
+
+        // Between the mark and the look at the queue, as the asker puts its question in before its look at the mark.
+        Interlocked.MemoryBarrier();
         while (_asked.TryDequeue(out Question? unanswered))
         {
             unanswered.Answer.SetException(Gone());
@@ -271,7 +297,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         if (report.MsgType is not (G2SMsgType.ProcStarted or G2SMsgType.GameCreated or G2SMsgType.UserDeleted))
         {
-            Reported?.Invoke(report);
+            Report(report);
             return;
         }
 
@@ -285,6 +311,20 @@ public sealed class GameServerHost : IAsyncDisposable
 
             // A call that throws in the game is passed over without an answer.
             asked.Answer.SetException(Unanswered());
+        }
+    }
+
+    // A handler's fault is its own: the reports and answers after it still arrive.
+    private void Report(PipeReport report)
+    {
+        try
+        {
+            Reported?.Invoke(report);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"GameServerHost Reported type:{report.MsgType} error:{e.Message}");
+            Debug.LogError($"Stack trace: {e.StackTrace}");
         }
     }
 
