@@ -137,12 +137,12 @@ public partial class TCPConnecter
         }
         catch (Exception e)
         {
-            // Given up before the event, so that its handler may try again.
+            // Given up and cleaned up before the event, so that its handler finds the link closed and may try again.
             link.WantClose = true;
             link.Client?.Close();
             Debug.LogError("Connection callback error: " + e.Message);
-            Guarded.Invoke(RaiseError, e, "TCPConnecter evtOnError");
             CleanupConnection(link);
+            Guarded.Invoke(RaiseError, e, "TCPConnecter evtOnError");
             link.IsConnecting = false;
         }
     }

@@ -147,10 +147,11 @@ public sealed class NetClientTests : IDisposable
     {
         _link.OnHandshake(new SysPacket_Shakehand_S2C { sessionkey = "éééééééééééé" });
         _events.Clear();
+        _link.evtOnError += (_, _) => _events.Enqueue($"connected {_link.IsConnected}"); // free to connect again
         _client.ConnectServer();
 
         _server.Accept().ExpectEnd();
-        ExpectEvents("error");
+        ExpectEvents("error", "connected False");
         Wait.Until(() => !_link.IsConnected && !_link.IsConnecting);
         Assert.Equal(
             [
