@@ -28,13 +28,11 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly HostPipes _pipes = new();
     private readonly ChildProcess _server;
 
-    // Owned by the thread that reads; only its bound is set from others.
-    private readonly ReceiveBuffer _received = new(maxBytes: 1 << 20);
-
     // The server answers in the order asked, so a write and its place in this queue are made under one lock.
     private readonly Lock _lock = new();
     private readonly ConcurrentQueue<Question> _asked = new();
     private volatile bool _linkClosed;
+    private volatile int _maxReportBytes = 1 << 20;
     private Task? _ending;
 
     private GameServerHost(int port, Func<HostPipes, ChildProcess> startServer)
@@ -63,11 +61,11 @@ public sealed class GameServerHost : IAsyncDisposable
     /// </summary>
     public int MaxReportBytes
     {
-        get => _received.MaxBytes;
+        get => _maxReportBytes;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _received.MaxBytes = value;
+            _maxReportBytes = value;
         }
     }
 
@@ -227,13 +225,15 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private void ReadReports()
     {
-        ReceiveBuffer received = _received;
+        var received = new ReceiveBuffer(_maxReportBytes);
         var chunk = new byte[16384];
         try
         {
             int count;
             while ((count = _pipes.FromGame.Read(chunk)) > 0)
             {
+                // Taken over on this thread, which alone touches the buffer.
+                received.MaxBytes = _maxReportBytes;
                 if (!received.TryAppend(chunk.AsSpan(0, count)))
                 {
                     throw new InvalidDataException($"more than {received.MaxBytes} bytes of reports wait to be read");
