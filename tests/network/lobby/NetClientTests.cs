@@ -124,17 +124,20 @@ public sealed class NetClientTests : IDisposable
         Assert.Equal(error, _log.Errors[^1]);
     }
 
-    [Fact]
-    public void A_handshake_reply_whose_key_is_not_ASCII_ends_the_connection_and_the_next_presents_the_old_key()
+    [Theory]
+    [InlineData("C3A9", 12)] // twelve "é" in the 24 bytes
+    [InlineData("FF", 24)] // 24 bytes that are no UTF-8, each read as one replacement character
+    public void A_handshake_reply_whose_key_is_not_ASCII_ends_the_connection_and_the_next_presents_the_old_key(
+        string keyUnit, int characters)
     {
         var peer = Dial();
-        peer.Send("02 00 00000001 000003E8 000018" + string.Concat(Enumerable.Repeat("C3A9", 12))); // twelve "é"
+        peer.Send("02 00 00000001 000003E8 000018" + string.Concat(Enumerable.Repeat(keyUnit, characters)));
 
         ExpectEvents("disconnect");
         peer.ExpectEnd();
         Assert.Equal(
             [
-                "SysPacket_Shakehand_S2C.DecodePacket Error, sessionkey of 12 characters is not 24 ASCII ones",
+                $"SysPacket_Shakehand_S2C.DecodePacket Error, sessionkey of {characters} characters is not 24 ASCII ones",
                 "Receive error: undecodable packet, first byte 0x02",
             ],
             _log.Errors);
