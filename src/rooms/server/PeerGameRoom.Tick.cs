@@ -42,8 +42,8 @@ public partial class PeerGameRoom
             }
             catch (Exception e)
             {
-                Debug.LogError($"PeerGameRoom {RoomID} PreCalcAndSendFrameDatas frame:{_game.currentFrame} " +
-                    $"AdvanceFrame error: {e}");
+                CaughtException.Log(
+                    $"PeerGameRoom {RoomID} PreCalcAndSendFrameDatas frame:{_game.currentFrame} AdvanceFrame error: ", e);
             }
 
             _OnUpdate(_updateIntervalMS);
@@ -189,7 +189,7 @@ public partial class PeerGameRoom
         }
         catch (Exception e)
         {
-            Debug.LogError($"PeerGameRoom {RoomID} OnUpdate AdvanceFrame error: {e}");
+            CaughtException.Log($"PeerGameRoom {RoomID} OnUpdate AdvanceFrame error: ", e);
         }
     }
 }

@@ -81,7 +81,8 @@ public partial class PeerGameRoom
         _UserReconnected.Remove(userid);
         _ExemptWaitReadyUserIds.Remove(userid);
         _DisconnectedUserIds.TryRemove(userid);
-        _relayAllowance.Forget(userid);
+        _chatAllowance.Forget(userid);
+        _readyCountAllowance.Forget(userid);
         DropCatchUps(entry => entry.userid == userid);
         if (IsGameStart)
         {

@@ -153,7 +153,10 @@ public sealed class RoomIntakeTests : RoomTestBase
 
         AssertAnnGetsEveryFrame();
         Assert.Empty(_room.Game.Applied);
-        Assert.Contains("drop 1 cmds", Assert.Single(_log.Errors));
+        Assert.Matches(
+            @"^PeerGameRoom 7 uid:2 OnUserData_ParseMsg refuse cmd 3, its \d+ bytes exceed the sender's share of a frame, " +
+            $"{UdpDefine.MaxMessageBytes / 3} bytes$",
+            Assert.Single(_log.Errors));
     }
 
     [Fact]
@@ -227,6 +230,58 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
+    public void A_user_who_has_chatted_away_their_allowance_still_has_their_ready_counted()
+    {
+        CreateRoom([Cy, Cy + 1], RoomID + 1);
+        RaceClient cy = Join(Cy);
+        RaceClient talker = Join(Cy + 1);
+        talker.RoomChat(new string('x', 38 * UdpDefine.MTU_OVERRIDE));
+        talker.RoomUserReady();
+        Tick();
+
+        Assert.Equal((1u, 2u), cy.Got<PGMSG_S2C_UserReady>().Select(count => (count.readyCount, count.userCount)).Last());
+        Assert.Single(cy.Got<PGMSG_S2C_RoomChat>());
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(nameof(PeerGameRoom.OnUserDisconnected), "PeerGameRoom 7 OnUserDisconnected 2 error: ")]
+    [InlineData("_OnUserReady", "PeerGameRoom 7 OnUpdate error: ")]
+    [InlineData(nameof(SPeerGame._Udp_PreCheckCmd), "PeerGameRoom 7 uid:2 OnUserData error: ")]
+    [InlineData(nameof(SPeerGame.UpdateSvrLogic), "PeerGameRoom 7 OnUpdate AdvanceFrame error: ")]
+    [InlineData(
+        nameof(SPeerGame.BegineUpdate), "PeerGameRoom 7 PreCalcAndSendFrameDatas frame:{0} AdvanceFrame error: ")]
+    public void A_caught_exception_is_logged_with_its_message_last_and_then_its_stack(string thrower, string line)
+    {
+        uint frame = _room.Game.currentFrame;
+        _room.OnHook = _room.Game.OnHook = hook =>
+        {
+            if (hook == thrower)
+            {
+                throw new InvalidOperationException($"{hook} broke");
+            }
+        };
+
+        if (line.Contains(nameof(PeerGameRoom.PreCalcAndSendFrameDatas)))
+        {
+            _room.PreCalcAndSendFrameDatas(1);
+        }
+        else
+        {
+            _bob.RoomUserReady();
+            _bob.Steer(1);
+            _bob.DisconnectUdp();
+            Tick(125);
+        }
+
+        string[] errors = _log.Errors;
+        Assert.Equal(string.Format(line, frame) + $"{thrower} broke", errors[0]);
+        Assert.StartsWith("Stack trace: ", errors[1]);
+        Assert.Contains(nameof(A_caught_exception_is_logged_with_its_message_last_and_then_its_stack), errors[1]);
+        Assert.Equal(2, errors.Length);
+    }
+
+    [Fact]
     public void Whatever_a_removed_user_sent_or_sends_is_dropped()
     {
         FromBob.Receive([.. ChatBytes, .. SteerBytes]);
@@ -250,7 +305,7 @@ public sealed class RoomIntakeTests : RoomTestBase
         Tick();
 
         Assert.Equal(1, Chats);
-        Assert.StartsWith("PeerGameRoom 7 OnUpdate error: ", Assert.Single(_log.Errors));
+        AssertCaughtOnce("PeerGameRoom 7 OnUpdate error: ");
     }
 
     [Fact]
