@@ -23,8 +23,11 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     private long _elementsLeft = inputSize;
     private int _depth;
     private int _failures;
+    private DecodeStatus _firstFailure;
+    private bool _rejected;
 
-    public DecodeStatus Status { get; private set; }
+    public readonly DecodeStatus Status =>
+        _failures > 0 ? _firstFailure : _rejected ? DecodeStatus.Rejected : DecodeStatus.Complete;
 
     /// <summary>Once true, no collection goes on and nothing nested is entered.</summary>
     public readonly bool GaveUp => _failures >= MaxFailures || IsCutShort;
@@ -38,8 +41,16 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     {
         if (_failures++ == 0)
         {
-            Status = status;
+            _firstFailure = status;
         }
+    }
+
+    /// <summary>Notes a value that was read to its end and is refused all the same; true the first time.</summary>
+    public bool Reject()
+    {
+        bool first = !_rejected;
+        _rejected = true;
+        return first;
     }
 
     /// <summary>Notes that the decode cannot go on, and gives the exception that ends it.</summary>

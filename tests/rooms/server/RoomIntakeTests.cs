@@ -60,9 +60,9 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Fact]
     public void A_command_that_could_not_go_into_a_frame_is_refused_and_the_next_one_is_taken()
     {
-        byte[][] refused = [Wire.ParcelWithMissingItem(), Hex.Parse("05 00 00 01")];
+        byte[][] refused = [Wire.ParcelWithMissingItem(), Wire.ParcelWithRepeatedKey(), Hex.Parse("05 00 00 01")];
 
-        FromBob.Receive([.. refused[0], .. refused[1], .. SteerBytes]);
+        FromBob.Receive([.. refused.SelectMany(bytes => bytes), .. SteerBytes]);
 
         AssertAnnGetsEveryFrame();
         Assert.Equal([Race.SteerID], _room.Game.Applied.Select(cmd => cmd.cmdID));
@@ -72,11 +72,9 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Theory]
     [InlineData("00 63 00")] // an unknown message
     [InlineData("FF 00 00 00")] // an unknown command
-    [InlineData(null)] // a command whose end cannot be found
-    public void Garbage_costs_the_connection_and_all_that_came_with_it(string? garbage)
+    public void Garbage_costs_the_connection_and_all_that_came_with_it(string garbage)
     {
-        byte[] tail = garbage is null ? Wire.ParcelWithRepeatedKey() : Hex.Parse(garbage);
-        byte[] bytes = [.. ChatBytes, .. SteerBytes, .. tail];
+        byte[] bytes = [.. ChatBytes, .. SteerBytes, .. Hex.Parse(garbage)];
 
         FromBob.Receive(bytes);
         FromBob.Receive(ChatBytes);
