@@ -82,7 +82,7 @@ public partial class PeerGameClient
         return read.IsWhole;
     }
 
-    /// <summary>Nothing sends a frame again, and playback waits for each in turn: without this one it would stop.</summary>
+    /// <summary>Nothing sends a frame again, and playback waits for each in turn: without this one, it stops.</summary>
     private bool IsUnreadableFrame(EnvelopeRead read)
     {
         if (!read.IsWhole || EnvelopeRead.MessageIDAt(_receiveBuffer, 0) != PeerGameMsgID.S2C_FrameDatas)

@@ -24,7 +24,7 @@ internal readonly record struct EnvelopeRead(
         return new(msg, length, isWhole, critical, BytesRead: (bs.GetReadPos() / 8) - start);
     }
 
-    /// <summary>The ID in the header of the message at the offset; null for a command, or before the ID has arrived.</summary>
+    /// <summary>The ID in the header of the message at the offset; null for a command or a cut header.</summary>
     public static uint? MessageIDAt(ReceiveBuffer buffer, int offset)
     {
         ReadOnlySpan<byte> front = buffer.Span[offset..];

@@ -42,8 +42,8 @@ public partial class PeerGameRoom
             }
             catch (Exception e)
             {
-                CaughtException.Log(
-                    $"PeerGameRoom {RoomID} PreCalcAndSendFrameDatas frame:{_game.currentFrame} AdvanceFrame error: ", e);
+                string step = $"PreCalcAndSendFrameDatas frame:{_game.currentFrame}";
+                CaughtException.Log($"PeerGameRoom {RoomID} {step} AdvanceFrame error: ", e);
             }
 
             _OnUpdate(_updateIntervalMS);

@@ -152,8 +152,8 @@ public sealed class RoomIntakeTests : RoomTestBase
         AssertAnnGetsEveryFrame();
         Assert.Empty(_room.Game.Applied);
         Assert.Matches(
-            @"^PeerGameRoom 7 uid:2 OnUserData_ParseMsg refuse cmd 3, its \d+ bytes exceed the sender's share of a frame, " +
-            $"{UdpDefine.MaxMessageBytes / 3} bytes$",
+            @"^PeerGameRoom 7 uid:2 OnUserData_ParseMsg refuse cmd 3, its \d+ bytes exceed the sender's share of a " +
+            $"frame, {UdpDefine.MaxMessageBytes / 3} bytes$",
             Assert.Single(_log.Errors));
     }
 
@@ -237,7 +237,8 @@ public sealed class RoomIntakeTests : RoomTestBase
         talker.RoomUserReady();
         Tick();
 
-        Assert.Equal((1u, 2u), cy.Got<PGMSG_S2C_UserReady>().Select(count => (count.readyCount, count.userCount)).Last());
+        PGMSG_S2C_UserReady last = cy.Got<PGMSG_S2C_UserReady>()[^1];
+        Assert.Equal((1u, 2u), (last.readyCount, last.userCount));
         Assert.Single(cy.Got<PGMSG_S2C_RoomChat>());
         Assert.Empty(_log.Errors);
     }

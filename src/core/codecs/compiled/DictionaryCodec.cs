@@ -61,7 +61,7 @@ internal sealed class DictionaryCodec<TKey, TValue>()
         return entries;
     }
 
-    /// <summary>Reads on where the caller is told, so that what follows the dictionary can be read from its place.</summary>
+    /// <summary>Reads on where the caller is told, so that what follows the dictionary is read in its place.</summary>
     private static void RejectRepeatedKey(ref RecordReader reader, Type dictionary)
     {
         if (!reader.ReportsStatus)
