@@ -5,7 +5,7 @@ namespace Tickroom.Rooms;
 
 public partial class PeerGameRoom
 {
-    private readonly RelayAllowance _chatAllowance = new();
+    private readonly RelayAllowance _relayAllowance = new();
 
     /// <summary>Sends to one user, unless the user is marked disconnected. Any thread may send.</summary>
     public void SendUserMsg(ulong userid, uint id, object param)
@@ -73,7 +73,7 @@ public partial class PeerGameRoom
     private void RelayChat(ulong userid, string message)
     {
         uint bytes = (uint)Encoding.UTF8.GetByteCount(message);
-        if (_chatAllowance.TrySpend(RoomID, userid, bytes, _server.MaxRelayedPacketsPerSecond))
+        if (_relayAllowance.TrySpend(RoomID, userid, Relayed.Chat, bytes, _server.MaxRelayedPacketsPerSecond))
         {
             var chat = new PGMSG_S2C_RoomChat { roomID = RoomID, userID = userid, message = message };
             BroadcastRoomMsg(PeerGameMsgID.S2C_RoomChat, chat);

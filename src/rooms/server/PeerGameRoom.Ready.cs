@@ -10,9 +10,6 @@ public partial class PeerGameRoom
     /// <summary>The users for whom the room goes on waiting as long as nobody is ready.</summary>
     protected readonly HashSet<ulong> _ExemptWaitReadyUserIds = [];
 
-    // Apart from chat, so that a user who has talked a lot still has the others see their ready.
-    private readonly RelayAllowance _readyCountAllowance = new();
-
     private bool _waitReadyKickDone;
 
     /// <summary>Has the room wait for this user beyond its limit, for as long as nobody is ready.</summary>
@@ -153,7 +150,8 @@ public partial class PeerGameRoom
 
     private void BroadcastReadyCount(ulong causedBy)
     {
-        if (_readyCountAllowance.TrySpend(RoomID, causedBy, bytes: 0, _server.MaxRelayedReadyCountsPerSecond))
+        int perSecond = _server.MaxRelayedReadyCountsPerSecond;
+        if (_relayAllowance.TrySpend(RoomID, causedBy, Relayed.ReadyCount, bytes: 0, perSecond))
         {
             BroadcastRoomMsg(PeerGameMsgID.S2C_UserReady, new PGMSG_S2C_UserReady
             {

@@ -81,8 +81,7 @@ public partial class PeerGameRoom
         _UserReconnected.Remove(userid);
         _ExemptWaitReadyUserIds.Remove(userid);
         _DisconnectedUserIds.TryRemove(userid);
-        _chatAllowance.Forget(userid);
-        _readyCountAllowance.Forget(userid);
+        _relayAllowance.Forget(userid);
         DropCatchUps(entry => entry.userid == userid);
         if (IsGameStart)
         {
