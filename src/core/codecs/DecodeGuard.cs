@@ -23,11 +23,13 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     private long _elementsLeft = inputSize;
     private int _depth;
     private int _failures;
-    private DecodeStatus _firstFailure;
+
+    // Complete until the first failure, which it keeps. Read for every entry of a collection, so it is a plain field.
+    private DecodeStatus _failure;
     private bool _rejected;
 
     public readonly DecodeStatus Status =>
-        _failures > 0 ? _firstFailure : _rejected ? DecodeStatus.Rejected : DecodeStatus.Complete;
+        _rejected && _failure == DecodeStatus.Complete ? DecodeStatus.Rejected : _failure;
 
     /// <summary>Once true, no collection goes on and nothing nested is entered.</summary>
     public readonly bool GaveUp => _failures >= MaxFailures || IsCutShort;
@@ -35,13 +37,13 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     /// <summary>What the log says of a value that was not entered, or not read to its end.</summary>
     public readonly string StopReason => IsCutShort ? "is cut short" : "exceeds the decoding limits";
 
-    private readonly bool IsCutShort => endsWithInput && Status == DecodeStatus.Incomplete;
+    private readonly bool IsCutShort => endsWithInput && _failure == DecodeStatus.Incomplete;
 
     public void Fail(DecodeStatus status)
     {
         if (_failures++ == 0)
         {
-            _firstFailure = status;
+            _failure = status;
         }
     }
 

@@ -157,6 +157,24 @@ public sealed class StructBSCodecTests : IDisposable
     }
 
     [Fact]
+    public void Input_cut_short_after_a_repeated_key_is_reported_as_incomplete()
+    {
+        var input = new BitStream(8);
+        (ulong, uint)[] fields =
+        [
+            (0, 1), // a record
+            (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
+            (0, 1), (3, 7), (1, 8), // three entries announced, half of one there
+        ];
+        Array.ForEach(fields, field => input.WriteUint(field.Item1, field.Item2));
+
+        StructBSCodec.DecodeField(input, typeof(Stamped), 0, 0, out DecodeStatus status);
+
+        // A link that took this for refused would skip the record, and read its tail as the next one.
+        Assert.Equal(DecodeStatus.Incomplete, status);
+    }
+
+    [Fact]
     public void Record_cut_short_comes_back_with_what_was_there()
     {
         var player = (Player?)Decode("02 01", typeof(Player), out DecodeStatus status);
