@@ -98,6 +98,7 @@ public partial class PeerGameRoom
     {
         if (!IsGameStart)
         {
+            SendHeldBackReadyCount();
             _CheckWaitReadyTime();
             return true;
         }

@@ -38,7 +38,7 @@ public partial class PeerGameServer
 
     /// <summary>
     /// The rate at which one user's logins and ready messages before the start make a room tell everyone how many are
-    /// ready. The counts that get four seconds' worth ahead of it are not sent.
+    /// ready. The counts that get four seconds' worth ahead of it wait, and only the latest is sent when there is room.
     /// </summary>
     public int MaxRelayedReadyCountsPerSecond { get; set; } = 10;
 

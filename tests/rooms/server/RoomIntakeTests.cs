@@ -243,6 +243,32 @@ public sealed class RoomIntakeTests : RoomTestBase
         Assert.Empty(_log.Errors);
     }
 
+    [Fact]
+    public void A_ready_count_held_back_by_the_allowance_is_sent_once_there_is_room_again()
+    {
+        CreateRoom([Cy, Cy + 1], RoomID + 1);
+        RaceClient cy = Join(Cy);
+        RaceClient toggler = Join(Cy + 1);
+        byte[] notReady = Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = false });
+        toggler.Link.Peer.Receive([.. Enumerable.Repeat(notReady, 40).SelectMany(bytes => bytes)]);
+        toggler.RoomUserReady();
+        Tick();
+        Assert.Equal((0u, 2u), LastCount());
+
+        Tick(100);
+        Tick(100);
+
+        Assert.Equal((1u, 2u), LastCount());
+        Assert.Equal(2 + 39 + 1, cy.Got<PGMSG_S2C_UserReady>().Length);
+        Assert.Equal(["PeerGameRoom 8 uid:4 sends too much to the room, drop the excess"], _log.Errors);
+
+        (uint, uint) LastCount()
+        {
+            PGMSG_S2C_UserReady last = cy.Got<PGMSG_S2C_UserReady>()[^1];
+            return (last.readyCount, last.userCount);
+        }
+    }
+
     [Theory]
     [InlineData(nameof(PeerGameRoom.OnUserDisconnected), "PeerGameRoom 7 OnUserDisconnected 2 error: ")]
     [InlineData("_OnUserReady", "PeerGameRoom 7 OnUpdate error: ")]
