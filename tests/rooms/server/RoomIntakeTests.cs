@@ -72,9 +72,11 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Theory]
     [InlineData("00 63 00")] // an unknown message
     [InlineData("FF 00 00 00")] // an unknown command
-    public void Garbage_costs_the_connection_and_all_that_came_with_it(string garbage)
+    [InlineData(null)] // a command whose end cannot be found
+    public void Garbage_costs_the_connection_and_all_that_came_with_it(string? garbage)
     {
-        byte[] bytes = [.. ChatBytes, .. SteerBytes, .. Hex.Parse(garbage)];
+        byte[] tail = garbage is null ? Wire.Tint() : Hex.Parse(garbage);
+        byte[] bytes = [.. ChatBytes, .. SteerBytes, .. tail];
 
         FromBob.Receive(bytes);
         FromBob.Receive(ChatBytes);
