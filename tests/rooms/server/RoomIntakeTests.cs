@@ -214,7 +214,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
-    public void Logins_and_ready_messages_before_the_start_share_that_allowance()
+    public void Logins_and_ready_messages_before_the_start_share_one_allowance()
     {
         RaceRoom waiting = CreateRoom([Cy, Cy + 1], RoomID + 1);
         RaceClient cy = Join(Cy);
