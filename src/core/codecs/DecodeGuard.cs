@@ -24,7 +24,12 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     private int _depth;
     private int _failures;
 
-    public DecodeStatus Status { get; private set; }
+    // Complete until the first failure, which it keeps. Read for every entry of a collection, so it is a plain field.
+    private DecodeStatus _failure;
+    private bool _rejected;
+
+    public readonly DecodeStatus Status =>
+        _rejected && _failure == DecodeStatus.Complete ? DecodeStatus.Rejected : _failure;
 
     /// <summary>Once true, no collection goes on and nothing nested is entered.</summary>
     public readonly bool GaveUp => _failures >= MaxFailures || IsCutShort;
@@ -32,14 +37,22 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     /// <summary>What the log says of a value that was not entered, or not read to its end.</summary>
     public readonly string StopReason => IsCutShort ? "is cut short" : "exceeds the decoding limits";
 
-    private readonly bool IsCutShort => endsWithInput && Status == DecodeStatus.Incomplete;
+    private readonly bool IsCutShort => endsWithInput && _failure == DecodeStatus.Incomplete;
 
     public void Fail(DecodeStatus status)
     {
         if (_failures++ == 0)
         {
-            Status = status;
+            _failure = status;
         }
+    }
+
+    /// <summary>Notes a value that was read to its end and is refused all the same; true the first time.</summary>
+    public bool Reject()
+    {
+        bool first = !_rejected;
+        _rejected = true;
+        return first;
     }
 
     /// <summary>Notes that the decode cannot go on, and gives the exception that ends it.</summary>

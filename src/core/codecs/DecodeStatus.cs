@@ -14,4 +14,10 @@ public enum DecodeStatus
 
     /// <summary>No further input can make this decode.</summary>
     Invalid,
+
+    /// <summary>
+    /// Every value was read to its end, but one breaks a rule of its type, such as a repeated key. No result comes
+    /// back, and what follows in the input can still be read from its place.
+    /// </summary>
+    Rejected,
 }

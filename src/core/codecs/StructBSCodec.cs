@@ -85,7 +85,7 @@ public static partial class StructBSCodec
     private static object? DecodeReporting(
         BitStream bs, Type? type, Widths widths, object? target, out DecodeStatus status)
     {
-        var reader = new RecordReader(bs, endsWithInput: true);
+        var reader = new RecordReader(bs, endsWithInput: true, reportsStatus: true);
         object? result = null;
         try
         {
@@ -99,7 +99,8 @@ public static partial class StructBSCodec
             Debug.LogError(error.Message);
         }
 
+        // What was refused is no more returned than what failed; the status tells that the input was read past it.
         status = reader.Guard.Status;
-        return result;
+        return status == DecodeStatus.Rejected ? null : result;
     }
 }

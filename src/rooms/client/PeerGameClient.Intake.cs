@@ -58,7 +58,7 @@ public partial class PeerGameClient
             Debug.Log($"Warning: {Intake} decode error count:{_decodeErrorCount}");
         }
 
-        bool critical = tooMany || read.IsCritical;
+        bool critical = tooMany || read.IsCritical || IsUnreadableFrame(read);
         if (critical)
         {
             EnterCriticalState();
@@ -80,6 +80,18 @@ public partial class PeerGameClient
         }
 
         return read.IsWhole;
+    }
+
+    /// <summary>Nothing sends a frame again, and playback waits for each in turn: without this one, it stops.</summary>
+    private bool IsUnreadableFrame(EnvelopeRead read)
+    {
+        if (!read.IsWhole || EnvelopeRead.MessageIDAt(_receiveBuffer, 0) != PeerGameMsgID.S2C_FrameDatas)
+        {
+            return false;
+        }
+
+        Debug.LogError($"{Intake} a frame cannot be decoded, and playback cannot go past it");
+        return true;
     }
 
     private void EnterCriticalState()

@@ -69,7 +69,7 @@ public static partial class PeerGameCodec
     public static bool DecodeCmd(BitStream bs, [NotNullWhen(true)] out PeerGameCmd? cmd, out bool criticalError) =>
         DecodeCmd(bs, out cmd, out criticalError, out _);
 
-    /// <param name="status">Complete when the command's end was reached, also if it had no payload.</param>
+    /// <param name="status">Of the payload; see <see cref="ReachedEnd"/>. Complete also when there was none.</param>
     internal static bool DecodeCmd(
         BitStream bs, [NotNullWhen(true)] out PeerGameCmd? cmd, out bool criticalError, out DecodeStatus status)
     {

@@ -57,8 +57,7 @@ public static partial class PeerGameCodec
         var decoded = PeerGameFrameStates.Take(nameof(DecodeFrameStates), frame, deltaTimeMS);
         for (uint i = 0; i < count; i++)
         {
-            if (!DecodeState(bs, out PeerGameObjState? state, out DecodeStatus status)
-                || status != DecodeStatus.Complete)
+            if (!DecodeState(bs, out PeerGameObjState? state, out DecodeStatus status) || !ReachedEnd(status))
             {
                 return Refuse($"DecodeFrameStates state {i} error");
             }
@@ -74,7 +73,7 @@ public static partial class PeerGameCodec
     public static bool DecodeState(BitStream bs, [NotNullWhen(true)] out PeerGameObjState? state) =>
         DecodeState(bs, out state, out _);
 
-    /// <param name="status">Of the payload. Unless it is complete, what follows is not read from its place.</param>
+    /// <param name="status">Of the payload. Unless it reached its end, what follows is not read from its place.</param>
     private static bool DecodeState(
         BitStream bs, [NotNullWhen(true)] out PeerGameObjState? state, out DecodeStatus status)
     {

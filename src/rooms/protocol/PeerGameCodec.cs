@@ -58,6 +58,9 @@ public static partial class PeerGameCodec
         }
     }
 
+    /// <summary>Whether a payload was read to its end, so that what follows it can be read from its place.</summary>
+    internal static bool ReachedEnd(DecodeStatus status) => status is DecodeStatus.Complete or DecodeStatus.Rejected;
+
     private static uint LargestIn(uint bits) => bits >= 32 ? uint.MaxValue : (1u << (int)bits) - 1;
 
     private static object? DecodePayload(BitStream bs, Type type, string poolTag, out DecodeStatus status) =>

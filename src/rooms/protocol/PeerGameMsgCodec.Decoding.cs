@@ -46,7 +46,7 @@ public partial class PeerGameMsgCodec
         uint length = WholeBytes(bs.GetReadPos() - start);
         if (cmd is null)
         {
-            retLength = status == DecodeStatus.Complete ? length : 0;
+            retLength = PeerGameCodec.ReachedEnd(status) ? length : 0;
             criticalError = status == DecodeStatus.Invalid;
             return Refuse("PeerGameMsgCodec DecodeCmd error");
         }

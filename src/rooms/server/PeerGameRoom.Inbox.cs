@@ -1,5 +1,3 @@
-using Tickroom.Core;
-
 namespace Tickroom.Rooms;
 
 // Client messages and lost connections, on their way from the UDP poll thread to the tick.
@@ -61,7 +59,7 @@ public partial class PeerGameRoom
             }
             catch (Exception e)
             {
-                Debug.LogError($"PeerGameRoom {RoomID} OnUpdate error: {e}");
+                CaughtException.Log($"PeerGameRoom {RoomID} OnUpdate error: ", e);
             }
         }
 
@@ -105,7 +103,7 @@ public partial class PeerGameRoom
         }
         catch (Exception e)
         {
-            Debug.LogError($"PeerGameRoom {RoomID} OnUserDisconnected {userid} error: {e}");
+            CaughtException.Log($"PeerGameRoom {RoomID} OnUserDisconnected {userid} error: ", e);
         }
     }
 

@@ -55,7 +55,7 @@ public partial class PeerGameRoom
         }
         catch (Exception e)
         {
-            Debug.LogError($"PeerGameRoom {RoomID} uid:{userid} {operation} error: {e}");
+            CaughtException.Log($"PeerGameRoom {RoomID} uid:{userid} {operation} error: ", e);
         }
     }
 
@@ -125,6 +125,7 @@ public partial class PeerGameRoom
 
     private void QueueCmds(SPeerGame game, ulong userid, List<PeerGameMsg> envelopes)
     {
+        var share = new ClientCmdQueue.Share(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
         List<(PeerGameCmd Cmd, uint Bytes)> accepted = new(envelopes.Count);
         foreach (PeerGameMsg envelope in envelopes)
         {
@@ -134,13 +135,12 @@ public partial class PeerGameRoom
             }
 
             cmd.cmdData.setSenderUserID(userid);
-            if (TryMeasure(cmd, userid, out uint bytes) && game._Udp_PreCheckCmd(userid, cmd))
+            if (TryMeasure(cmd, userid, share, out uint bytes) && game._Udp_PreCheckCmd(userid, cmd))
             {
                 accepted.Add((cmd, bytes));
             }
         }
 
-        var share = new ClientCmdQueue.Share(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
         int dropped = _lastFrameUdpCmds.Add(userid, accepted, share, game);
         if (dropped > 0)
         {
@@ -150,14 +150,20 @@ public partial class PeerGameRoom
 
     /// <summary>
     /// Encodes a command on trial. Not all that can be read can be written, a list with a missing element for one, and
-    /// in a frame the failure would be everyone's.
+    /// in a frame the failure would be everyone's. A command longer than the sender's share would never fit a frame.
     /// </summary>
-    private bool TryMeasure(PeerGameCmd cmd, ulong userid, out uint bytes)
+    private bool TryMeasure(PeerGameCmd cmd, ulong userid, ClientCmdQueue.Share share, out uint bytes)
     {
         var trial = new BitStream(TrialStreamBytes);
         bool encoded = PeerGameCodec.EncodeCmd(cmd, trial);
         bytes = trial.GetByteLen();
-        return encoded || Refuse(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+        if (!encoded)
+        {
+            return Refuse(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+        }
+
+        return bytes <= share.Bytes || Refuse(ParseLine(userid,
+            $"refuse cmd {cmd.cmdID}, its {bytes} bytes exceed the sender's share of a frame, {share.Bytes} bytes"));
     }
 
     private void LogCriticalError(ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)

@@ -70,12 +70,10 @@ public partial class PeerGameRoom
         }
     }
 
-    private bool MayRelay(ulong userid, int bytes = 0) =>
-        _relayAllowance.TrySpend(RoomID, userid, (uint)bytes, _server.MaxRelayedPacketsPerSecond);
-
     private void RelayChat(ulong userid, string message)
     {
-        if (MayRelay(userid, Encoding.UTF8.GetByteCount(message)))
+        uint bytes = (uint)Encoding.UTF8.GetByteCount(message);
+        if (_relayAllowance.TrySpend(RoomID, userid, Relayed.Chat, bytes, _server.MaxRelayedPacketsPerSecond))
         {
             var chat = new PGMSG_S2C_RoomChat { roomID = RoomID, userID = userid, message = message };
             BroadcastRoomMsg(PeerGameMsgID.S2C_RoomChat, chat);

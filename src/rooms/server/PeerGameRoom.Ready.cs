@@ -10,6 +10,10 @@ public partial class PeerGameRoom
     /// <summary>The users for whom the room goes on waiting as long as nobody is ready.</summary>
     protected readonly HashSet<ulong> _ExemptWaitReadyUserIds = [];
 
+    // The users whose allowance held back the last count that they caused. Until one of them has room again, the
+    // others see a count that is out of date. Written on both threads.
+    private readonly ConcurrentHashSet<ulong> _heldBackReadyCounts = new();
+
     private bool _waitReadyKickDone;
 
     /// <summary>Has the room wait for this user beyond its limit, for as long as nobody is ready.</summary>
@@ -150,13 +154,36 @@ public partial class PeerGameRoom
 
     private void BroadcastReadyCount(ulong causedBy)
     {
-        if (MayRelay(causedBy))
+        int perSecond = _server.MaxRelayedReadyCountsPerSecond;
+        if (!_relayAllowance.TrySpend(RoomID, causedBy, Relayed.ReadyCount, bytes: 0, perSecond))
         {
-            BroadcastRoomMsg(PeerGameMsgID.S2C_UserReady, new PGMSG_S2C_UserReady
+            _heldBackReadyCounts.TryAdd(causedBy);
+            return;
+        }
+
+        // Cleared before the count is taken, so that a count held back meanwhile is sent later, not lost.
+        _heldBackReadyCounts.Clear();
+        BroadcastRoomMsg(PeerGameMsgID.S2C_UserReady, new PGMSG_S2C_UserReady
+        {
+            readyCount = (uint)_UserReady.Count(flag => flag.Value),
+            userCount = (uint)_UserIds.Count,
+        });
+    }
+
+    /// <summary>On each tick before the start: the count that was held back, once its user's allowance has room.</summary>
+    private void SendHeldBackReadyCount()
+    {
+        if (_heldBackReadyCounts.Count == 0)
+        {
+            return;
+        }
+
+        foreach (ulong userid in _heldBackReadyCounts.ToArray())
+        {
+            if (_heldBackReadyCounts.Contains(userid))
             {
-                readyCount = (uint)_UserReady.Count(flag => flag.Value),
-                userCount = (uint)_UserIds.Count,
-            });
+                BroadcastReadyCount(userid);
+            }
         }
     }
 

@@ -42,8 +42,8 @@ public partial class PeerGameRoom
             }
             catch (Exception e)
             {
-                Debug.LogError($"PeerGameRoom {RoomID} PreCalcAndSendFrameDatas frame:{_game.currentFrame} " +
-                    $"AdvanceFrame error: {e}");
+                string step = $"PreCalcAndSendFrameDatas frame:{_game.currentFrame}";
+                CaughtException.Log($"PeerGameRoom {RoomID} {step} AdvanceFrame error: ", e);
             }
 
             _OnUpdate(_updateIntervalMS);
@@ -98,6 +98,7 @@ public partial class PeerGameRoom
     {
         if (!IsGameStart)
         {
+            SendHeldBackReadyCount();
             _CheckWaitReadyTime();
             return true;
         }
@@ -189,7 +190,7 @@ public partial class PeerGameRoom
         }
         catch (Exception e)
         {
-            Debug.LogError($"PeerGameRoom {RoomID} OnUpdate AdvanceFrame error: {e}");
+            CaughtException.Log($"PeerGameRoom {RoomID} OnUpdate AdvanceFrame error: ", e);
         }
     }
 }

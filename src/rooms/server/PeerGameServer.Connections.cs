@@ -31,10 +31,16 @@ public partial class PeerGameServer
     public int MaxEnvelopesPerSecond { get; set; } = 500;
 
     /// <summary>
-    /// The rate, in packets, at which a room passes one user's chat and ready counts on to everyone. What gets four
-    /// seconds' worth ahead of it is dropped, as is a single chat message of that size.
+    /// The rate, in packets, at which a room passes one user's chat on to everyone. What gets four seconds' worth ahead
+    /// of it is dropped, as is a single chat message of that size.
     /// </summary>
     public int MaxRelayedPacketsPerSecond { get; set; } = 10;
+
+    /// <summary>
+    /// The rate at which one user's logins and ready messages before the start make a room tell everyone how many are
+    /// ready. The counts that get four seconds' worth ahead of it wait, and only the latest is sent when there is room.
+    /// </summary>
+    public int MaxRelayedReadyCountsPerSecond { get; set; } = 10;
 
     /// <summary>Starts accepting room clients on a UDP port of every local address.</summary>
     /// <exception cref="IOException">The port cannot be opened.</exception>

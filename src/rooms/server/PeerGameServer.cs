@@ -132,8 +132,7 @@ public partial class PeerGameServer : IPipeGame
 
     private static void LogRoomFailure(PeerGameRoom room, Exception e)
     {
-        Debug.LogError($"PeerGameServer Update roomid:{room.RoomID} error:{e.Message}");
-        Debug.LogError($"Stack trace: {e.StackTrace}");
+        CaughtException.Log($"PeerGameServer Update roomid:{room.RoomID} error:", e);
     }
 
     private void ForgetRoom(PeerGameRoom room)

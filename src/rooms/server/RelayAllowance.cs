@@ -3,8 +3,16 @@ using Tickroom.Core;
 
 namespace Tickroom.Rooms;
 
+/// <summary>What a user makes a room send to everyone: their chat, or the ready count that they change.</summary>
+internal enum Relayed
+{
+    Chat,
+    ReadyCount,
+}
+
 /// <summary>
-/// How much each user may still make a room send to everyone. Frames share one ordered channel with it, and the slowest
+/// How much each user may still make a room send to everyone, apart for each kind of message, so that chat never
+/// costs a user the others' knowing that they are ready. Frames share one ordered channel with it, and the slowest
 /// link of a room carries far less than the fastest can send. It is kept by user, so a new connection does not renew
 /// it. Any thread.
 /// </summary>
@@ -14,12 +22,13 @@ internal sealed class RelayAllowance
     private readonly Dictionary<ulong, Account> _accounts = [];
 
     /// <summary>False when the message has to be dropped; a user's first such message is logged.</summary>
-    public bool TrySpend(uint roomid, ulong userid, uint bytes, int packetsPerSecond)
+    public bool TrySpend(uint roomid, ulong userid, Relayed kind, uint bytes, int packetsPerSecond)
     {
         lock (_lock)
         {
             ref Account account = ref CollectionsMarshal.GetValueRefOrAddDefault(_accounts, userid, out _);
-            if (account.Meter.TryFit(bytes, packetsPerSecond))
+            ref FloodMeter meter = ref kind == Relayed.Chat ? ref account.Chat : ref account.ReadyCounts;
+            if (meter.TryFit(bytes, packetsPerSecond))
             {
                 return true;
             }
@@ -44,7 +53,8 @@ internal sealed class RelayAllowance
 
     private struct Account
     {
-        public FloodMeter Meter;
+        public FloodMeter Chat;
+        public FloodMeter ReadyCounts;
         public bool WasLogged;
     }
 }

@@ -137,6 +137,44 @@ public sealed class StructBSCodecTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_key_is_refused_once_its_record_has_been_read_to_the_end()
+    {
+        var input = new BitStream(8);
+        (ulong, uint)[] fields =
+        [
+            (0, 1), // a record
+            (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
+            (0, 1), (3, 7), (1, 8), (1, 8), (2, 8), (2, 8), (1, 8), (3, 8), // keys 1, 2 and 1
+            (9, 8),
+        ];
+        Array.ForEach(fields, field => input.WriteUint(field.Item1, field.Item2));
+
+        var record = (Stamped?)StructBSCodec.DecodeField(input, typeof(Stamped), 0, 0, out DecodeStatus status);
+
+        Assert.Equal((DecodeStatus.Rejected, null), (status, record));
+        Assert.Equal(input.GetWritePos(), input.GetReadPos());
+        Assert.Equal(["DecodeField type Dictionary`2 has a repeated key"], _log.Errors);
+    }
+
+    [Fact]
+    public void Input_cut_short_after_a_repeated_key_is_reported_as_incomplete()
+    {
+        var input = new BitStream(8);
+        (ulong, uint)[] fields =
+        [
+            (0, 1), // a record
+            (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
+            (0, 1), (3, 7), (1, 8), // three entries announced, half of one there
+        ];
+        Array.ForEach(fields, field => input.WriteUint(field.Item1, field.Item2));
+
+        StructBSCodec.DecodeField(input, typeof(Stamped), 0, 0, out DecodeStatus status);
+
+        // A link that took this for refused would skip the record, and read its tail as the next one.
+        Assert.Equal(DecodeStatus.Incomplete, status);
+    }
+
+    [Fact]
     public void Record_cut_short_comes_back_with_what_was_there()
     {
         var player = (Player?)Decode("02 01", typeof(Player), out DecodeStatus status);
@@ -164,7 +202,7 @@ public sealed class StructBSCodecTests : IDisposable
     }
 
     [Theory]
-    [InlineData("04 01 05 01 06", typeof(Dictionary<int, int>), DecodeStatus.Invalid)]
+    [InlineData("04 01 05 01 06", typeof(Dictionary<int, int>), DecodeStatus.Rejected)]
     [InlineData("02 01 00", typeof(Dictionary<Ping, int>), DecodeStatus.Invalid)]
     [InlineData("02 00 00 05 41", typeof(Dictionary<string, bool>), DecodeStatus.Incomplete)]
     [InlineData("02 00", typeof(List<Colour>), DecodeStatus.Invalid)]
@@ -301,6 +339,13 @@ public sealed class StructBSCodecTests : IDisposable
     {
         [Bits(7)] public byte First = 1;
         [Bits(8)] public byte Last = 2;
+    }
+
+    private sealed class Stamped
+    {
+        [Bits(8), BitsKey(8)] public Dictionary<byte, byte> First = [];
+        [Bits(8), BitsKey(8)] public Dictionary<byte, byte> Second = [];
+        [Bits(8)] public byte After = 1;
     }
 
     private sealed class Folder

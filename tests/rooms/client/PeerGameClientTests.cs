@@ -108,6 +108,36 @@ public sealed class PeerGameClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Race.CrateType, true)] // a repeated key: the state keeps no payload, and what follows it is read
+    [InlineData(99, false)] // an object type that is not registered: nothing behind it can be read
+    public void A_frame_with_an_unreadable_state_is_played_or_reported_but_never_waited_for(uint type, bool played)
+    {
+        var body = new BitStream(32);
+        (ulong, uint)[] front =
+        [
+            (1, 16), (100, 16), (2, 8), // frame 1 of 100 ms with two states
+            (2, 8), (type, 8), (0, 1), (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
+        ];
+        Array.ForEach(front, field => body.WriteUint(field.Item1, field.Item2));
+        PeerGameCodec.EncodeState(Race.State(1, 7), body);
+        PeerGameCodec.EncodeFrameCmds(Race.Frame(1, cmds: [Race.Cmd(new Steer { ObjID = 1 })]).frameCmds, body);
+
+        Deliver(Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }));
+        Deliver([0, 1, (byte)body.GetByteLen(), .. body.GetBytes()], Wire.S2C.Bytes(1, Race.Frame(2)));
+        _client.Pump(200);
+
+        Assert.Equal(played ? [1u, 2] : [], _client.Game.Played);
+        Assert.Equal(played ? [] : ["_Udp_OnUserData_ParseMsg decode critical error"], _criticalErrors);
+        if (played)
+        {
+            PGMSG_S2C_FrameDatas frame = _client.Frames[0];
+            Assert.Equal([null, new Motion { Position = 7 }], frame.frameStates.objStates.Select(state => state.Param));
+            Assert.Equal([Race.SteerID], frame.frameCmds.cmds.Select(cmd => cmd.cmdID));
+            Assert.Contains("DecodeField type Dictionary`2 has a repeated key", _log.Errors);
+        }
+    }
+
+    [Theory]
     [InlineData(Undecodable, 50, false)]
     [InlineData(Undecodable, 51, true)]
     [InlineData("00 63 00", 1, true)]

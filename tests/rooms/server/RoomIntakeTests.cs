@@ -60,9 +60,9 @@ public sealed class RoomIntakeTests : RoomTestBase
     [Fact]
     public void A_command_that_could_not_go_into_a_frame_is_refused_and_the_next_one_is_taken()
     {
-        byte[][] refused = [Wire.ParcelWithMissingItem(), Hex.Parse("05 00 00 01")];
+        byte[][] refused = [Wire.ParcelWithMissingItem(), Wire.ParcelWithRepeatedKey(), Hex.Parse("05 00 00 01")];
 
-        FromBob.Receive([.. refused[0], .. refused[1], .. SteerBytes]);
+        FromBob.Receive([.. refused.SelectMany(bytes => bytes), .. SteerBytes]);
 
         AssertAnnGetsEveryFrame();
         Assert.Equal([Race.SteerID], _room.Game.Applied.Select(cmd => cmd.cmdID));
@@ -75,7 +75,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     [InlineData(null)] // a command whose end cannot be found
     public void Garbage_costs_the_connection_and_all_that_came_with_it(string? garbage)
     {
-        byte[] tail = garbage is null ? Wire.ParcelWithRepeatedKey() : Hex.Parse(garbage);
+        byte[] tail = garbage is null ? Wire.Tint() : Hex.Parse(garbage);
         byte[] bytes = [.. ChatBytes, .. SteerBytes, .. tail];
 
         FromBob.Receive(bytes);
@@ -153,7 +153,10 @@ public sealed class RoomIntakeTests : RoomTestBase
 
         AssertAnnGetsEveryFrame();
         Assert.Empty(_room.Game.Applied);
-        Assert.Contains("drop 1 cmds", Assert.Single(_log.Errors));
+        Assert.Matches(
+            @"^PeerGameRoom 7 uid:2 OnUserData_ParseMsg refuse cmd 3, its \d+ bytes exceed the sender's share of a " +
+            $"frame, {UdpDefine.MaxMessageBytes / 3} bytes$",
+            Assert.Single(_log.Errors));
     }
 
     [Fact]
@@ -211,7 +214,7 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
-    public void Logins_and_ready_messages_before_the_start_share_that_allowance()
+    public void Logins_and_ready_messages_before_the_start_share_one_allowance()
     {
         RaceRoom waiting = CreateRoom([Cy, Cy + 1], RoomID + 1);
         RaceClient cy = Join(Cy);
@@ -224,6 +227,85 @@ public sealed class RoomIntakeTests : RoomTestBase
         cy.RoomUserReady();
         Tick();
         Assert.True(waiting.IsGameStart);
+    }
+
+    [Fact]
+    public void A_user_who_has_chatted_away_their_allowance_still_has_their_ready_counted()
+    {
+        CreateRoom([Cy, Cy + 1], RoomID + 1);
+        RaceClient cy = Join(Cy);
+        RaceClient talker = Join(Cy + 1);
+        talker.RoomChat(new string('x', 38 * UdpDefine.MTU_OVERRIDE));
+        talker.RoomUserReady();
+        Tick();
+
+        PGMSG_S2C_UserReady last = cy.Got<PGMSG_S2C_UserReady>()[^1];
+        Assert.Equal((1u, 2u), (last.readyCount, last.userCount));
+        Assert.Single(cy.Got<PGMSG_S2C_RoomChat>());
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_ready_count_held_back_by_the_allowance_is_sent_once_there_is_room_again()
+    {
+        CreateRoom([Cy, Cy + 1], RoomID + 1);
+        RaceClient cy = Join(Cy);
+        RaceClient toggler = Join(Cy + 1);
+        byte[] notReady = Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = false });
+        toggler.Link.Peer.Receive([.. Enumerable.Repeat(notReady, 40).SelectMany(bytes => bytes)]);
+        toggler.RoomUserReady();
+        Tick();
+        Assert.Equal((0u, 2u), LastCount());
+
+        Tick(100);
+        Tick(100);
+
+        Assert.Equal((1u, 2u), LastCount());
+        Assert.Equal(2 + 39 + 1, cy.Got<PGMSG_S2C_UserReady>().Length);
+        Assert.Equal(["PeerGameRoom 8 uid:4 sends too much to the room, drop the excess"], _log.Errors);
+
+        (uint, uint) LastCount()
+        {
+            PGMSG_S2C_UserReady last = cy.Got<PGMSG_S2C_UserReady>()[^1];
+            return (last.readyCount, last.userCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(PeerGameRoom.OnUserDisconnected), "PeerGameRoom 7 OnUserDisconnected 2 error: ")]
+    [InlineData("_OnUserReady", "PeerGameRoom 7 OnUpdate error: ")]
+    [InlineData(nameof(SPeerGame._Udp_PreCheckCmd), "PeerGameRoom 7 uid:2 OnUserData error: ")]
+    [InlineData(nameof(SPeerGame.UpdateSvrLogic), "PeerGameRoom 7 OnUpdate AdvanceFrame error: ")]
+    [InlineData(
+        nameof(SPeerGame.BegineUpdate), "PeerGameRoom 7 PreCalcAndSendFrameDatas frame:{0} AdvanceFrame error: ")]
+    public void A_caught_exception_is_logged_with_its_message_last_and_then_its_stack(string thrower, string line)
+    {
+        uint frame = _room.Game.currentFrame;
+        _room.OnHook = _room.Game.OnHook = hook =>
+        {
+            if (hook == thrower)
+            {
+                throw new InvalidOperationException($"{hook} broke");
+            }
+        };
+
+        if (line.Contains(nameof(PeerGameRoom.PreCalcAndSendFrameDatas)))
+        {
+            _room.PreCalcAndSendFrameDatas(1);
+        }
+        else
+        {
+            _bob.RoomUserReady();
+            _bob.Steer(1);
+            _bob.DisconnectUdp();
+            Tick(125);
+        }
+
+        string[] errors = _log.Errors;
+        Assert.Equal(string.Format(line, frame) + $"{thrower} broke", errors[0]);
+        Assert.StartsWith("Stack trace: ", errors[1]);
+        Assert.Contains(nameof(A_caught_exception_is_logged_with_its_message_last_and_then_its_stack), errors[1]);
+        Assert.Equal(2, errors.Length);
     }
 
     [Fact]
@@ -250,7 +332,7 @@ public sealed class RoomIntakeTests : RoomTestBase
         Tick();
 
         Assert.Equal(1, Chats);
-        Assert.StartsWith("PeerGameRoom 7 OnUpdate error: ", Assert.Single(_log.Errors));
+        AssertCaughtOnce("PeerGameRoom 7 OnUpdate error: ");
     }
 
     [Fact]

@@ -200,7 +200,7 @@ public sealed class RoomTimerTests : RoomTestBase
 
         Assert.Equal(["before", "throwing", "after"], ran);
         Assert.Equal(4, ann.Frames.Length);
-        Assert.StartsWith("PeerGameRoom 7 OnUpdate AdvanceFrame error: ", Assert.Single(_log.Errors));
+        AssertCaughtOnce("PeerGameRoom 7 OnUpdate AdvanceFrame error: ");
     }
 
     [Fact]

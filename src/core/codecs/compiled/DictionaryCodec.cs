@@ -54,10 +54,24 @@ internal sealed class DictionaryCodec<TKey, TValue>()
 
             if (!entries.TryAdd(key!, value))
             {
-                throw reader.Guard.Abort(entries.GetType(), DecodeGuard.RepeatedKey);
+                RejectRepeatedKey(ref reader, entries.GetType());
             }
         }
 
         return entries;
+    }
+
+    /// <summary>Reads on where the caller is told, so that what follows the dictionary is read in its place.</summary>
+    private static void RejectRepeatedKey(ref RecordReader reader, Type dictionary)
+    {
+        if (!reader.ReportsStatus)
+        {
+            throw reader.Guard.Abort(dictionary, DecodeGuard.RepeatedKey);
+        }
+
+        if (reader.Guard.Reject())
+        {
+            Debug.LogError($"DecodeField type {dictionary.Name} {DecodeGuard.RepeatedKey}");
+        }
     }
 }
