@@ -16,14 +16,14 @@ public class TcpClientConnection : INetListenerConnection
         Touch();
     }
 
-    public event Action<byte[]>? OnMessageReceived;
+    public virtual event Action<byte[]>? OnMessageReceived;
 
     /// <summary>Raised twice when a socket error comes before the disconnect.</summary>
-    public event Action? OnDisconnected;
+    public virtual event Action? OnDisconnected;
 
-    public bool IsConnected => _session.IsConnected;
+    public virtual bool IsConnected => _session.IsConnected;
 
-    public IPEndPoint RemoteEndPoint => _session.RemoteEndPoint;
+    public virtual IPEndPoint RemoteEndPoint => _session.RemoteEndPoint;
 
     /// <summary>When the client connected or was last heard from, in UTC. Sending to it does not count.</summary>
     public DateTime LastActiveTime => new(Volatile.Read(ref _lastActiveTicks), DateTimeKind.Utc);
@@ -31,7 +31,7 @@ public class TcpClientConnection : INetListenerConnection
     /// <summary>Starts the idle time-out anew.</summary>
     public void Touch() => Volatile.Write(ref _lastActiveTicks, Clock.Provider.GetUtcNow().UtcTicks);
 
-    public void Send(GSBuffer buffer)
+    public virtual void Send(GSBuffer buffer)
     {
         Write(buffer.data, buffer.start, buffer.length, nameof(Send));
         buffer.SubRef();
@@ -40,9 +40,9 @@ public class TcpClientConnection : INetListenerConnection
     /// <summary>Sends bytes that belong to no reference-counted buffer.</summary>
     public void SendInternal(byte[] data, int offset, int length) => Write(data, offset, length, nameof(SendInternal));
 
-    public void Disconnect() => Guarded.Invoke(_session.Disconnect, $"TcpClientConnection {RemoteEndPoint} disconnect");
+    public virtual void Disconnect() => Guarded.Invoke(_session.Disconnect, $"TcpClientConnection {RemoteEndPoint} disconnect");
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         OnMessageReceived = null;
         OnDisconnected = null;
