@@ -97,11 +97,47 @@ public sealed class TcpTests : IDisposable
         ((TcpServer)server.Listener).SendTimeoutMs = 50;
         using TcpClient deaf = new(Served.Host, server.Port);
         Served.Peer peer = server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[32 * 1024 * 1024]);
 
-        peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
+        peer.Connection.Send(buffer);
 
-        Assert.Contains(" Send error: System.Net.Sockets.", Assert.Single(_log.Errors));
-        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.True(peer.Connection.IsConnected);
+        Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(10));
+        Assert.Equal(
+            [$"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: the client has read nothing for 50 ms"],
+            _log.Errors);
+        Assert.Equal(1, buffer.Released);
+    }
+
+    [Fact]
+    public async Task Clients_that_read_nothing_hold_up_no_broadcast_and_are_dropped_past_their_backlog()
+    {
+        const int Broadcasts = 64, Bytes = 256 * 1024;
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        tcp.MaxSendBacklogBytes = 1024 * 1024;
+        TcpClient[] deaf = [.. Enumerable.Range(0, 3).Select(_ => new TcpClient(Served.Host, server.Port))];
+        Served.Peer[] deafPeers = [.. deaf.Select(_ => server.NextPeer())];
+        var (reader, inbox, _) = server.Connect();
+        WatchedBuffer[] buffers = [.. Enumerable.Range(0, Broadcasts).Select(_ => new WatchedBuffer(new byte[Bytes]))];
+
+        // Paced by the one that reads. The clock stands still, so no send times out: only the bound ends the others.
+        await Task.Run(() =>
+        {
+            for (int sent = 1; sent <= Broadcasts; sent++)
+            {
+                tcp.BroadcastMessage(buffers[sent - 1]);
+                Wait.Until(() => inbox.Messages.Sum(bytes => bytes.Length) == sent * Bytes, reader.Polling);
+            }
+        }).WaitAsync(Wait.Deadline);
+
+        Wait.Until(() => deafPeers.All(peer => peer.Inbox.Disconnects > 0));
+        Assert.Equal(
+            deafPeers.Select(peer => $"TcpClientConnection {peer.Connection.RemoteEndPoint} SendInternal error: "
+                + "more than 1048576 bytes would wait for the client to read them").Order(),
+            _log.Errors.Where(error => error.Contains("bytes would wait")).Order());
+        Wait.Until(() => buffers.All(buffer => buffer.Released == 1));
+        Array.ForEach(deaf, client => client.Dispose());
     }
 
     [Fact]
