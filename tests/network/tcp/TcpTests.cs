@@ -90,8 +90,10 @@ public sealed class TcpTests : IDisposable
         Assert.Equal(!quietStays, _log.Logs.Contains($"TcpServer connection timeout: {quiet.RemoteEndPoint}"));
     }
 
-    [Fact]
-    public void A_client_that_reads_nothing_cannot_block_a_sender_for_ever()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_that_reads_nothing_cannot_block_a_sender_for_ever(bool thenDisconnect)
     {
         using var server = new Served(Transport.Tcp);
         ((TcpServer)server.Listener).SendTimeoutMs = 50;
@@ -100,8 +102,14 @@ public sealed class TcpTests : IDisposable
         var buffer = new WatchedBuffer(new byte[32 * 1024 * 1024]);
 
         peer.Connection.Send(buffer);
+        if (thenDisconnect)
+        {
+            peer.Connection.Disconnect();
+        }
 
-        Assert.True(peer.Connection.IsConnected);
+        // A disconnect waits for what was sent before it, but no longer than a send may.
+        Assert.Equal(!thenDisconnect, peer.Connection.IsConnected);
+        Assert.Equal(0, peer.Inbox.Disconnects);
         Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(10));
         Assert.Equal(
             [$"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: the client has read nothing for 50 ms"],
