@@ -20,7 +20,8 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
     public bool IsStarted => _listener is not null;
 
     /// <summary>
-    /// How long, in milliseconds, a client may leave a write waiting before it is disconnected; 0 for ever. Sends never
+    /// How long, in milliseconds, a client may leave a write waiting before it is disconnected, and so how long a
+    /// disconnect may wait for what was sent before it. 0 for ever, and then a disconnect does not wait. Sends never
     /// wait for the client: they are queued.
     /// </summary>
     public int SendTimeoutMs { get; set; } = 10000;
