@@ -31,6 +31,10 @@ public abstract class TcpSession
     private readonly Lock _sendLock = new();
     private readonly Queue<Outgoing> _sendQueue = new();
     private readonly CancellationTokenSource _sendDeadline;
+
+    // Armed by a disconnect that waits for the writer, so that a client that reads slowly cannot stretch the wait
+    // write by write.
+    private ITimer? _closeDeadline;
     private long _sendBacklogBytes;
     private bool _writing;
     private volatile bool _closing;
@@ -107,8 +111,13 @@ public abstract class TcpSession
             _closing = true;
 
             // Without a send time-out, a client that reads nothing would hold the socket open for ever.
-            if (_writing && _server.SendTimeoutMs > 0)
+            if (_writing && _server.SendTimeoutMs > 0 && !_closed)
             {
+                _closeDeadline ??= Clock.Provider.CreateTimer(
+                    static session => ((TcpSession)session!).GiveUpWriting(),
+                    this,
+                    TimeSpan.FromMilliseconds(_server.SendTimeoutMs),
+                    Timeout.InfiniteTimeSpan);
                 return;
             }
         }
@@ -134,6 +143,7 @@ public abstract class TcpSession
             }
 
             _sendBacklogBytes = 0;
+            _closeDeadline?.Dispose();
         }
 
         _sendDeadline.Dispose();
@@ -233,7 +243,7 @@ public abstract class TcpSession
             {
                 for (ReadOnlyMemory<byte> rest = head.Bytes; !rest.IsEmpty;)
                 {
-                    rest = rest[await WriteAsync(rest[..Math.Min(rest.Length, WriteChunkBytes)])..];
+                    rest = rest[await WriteAsync(rest[..Math.Min(rest.Length, WriteChunkBytes)]).ConfigureAwait(false)..];
                 }
             }
         }
@@ -241,11 +251,16 @@ public abstract class TcpSession
         {
             if (!_closed)
             {
+                int waitedMs = _server.SendTimeoutMs;
                 OnSendError(
                     head.Operation,
-                    e is OperationCanceledException
-                        ? $"the client has read nothing for {_server.SendTimeoutMs} ms"
-                        : $"{e}");
+                    e switch
+                    {
+                        OperationCanceledException when _closing =>
+                            $"the client has not read what was sent before the disconnect within {waitedMs} ms",
+                        OperationCanceledException => $"the client has read nothing for {waitedMs} ms",
+                        _ => $"{e}",
+                    });
             }
 
             Close();
@@ -285,6 +300,19 @@ public abstract class TcpSession
         }
 
         return false;
+    }
+
+    // Timer thread. The writer, woken or finding the deadline passed, says so and closes.
+    private void GiveUpWriting()
+    {
+        try
+        {
+            _sendDeadline.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed meanwhile.
+        }
     }
 
     private async ValueTask<int> WriteAsync(ReadOnlyMemory<byte> bytes)

@@ -111,10 +111,38 @@ public sealed class TcpTests : IDisposable
         Assert.Equal(!thenDisconnect, peer.Connection.IsConnected);
         Assert.Equal(0, peer.Inbox.Disconnects);
         Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(10));
-        Assert.Equal(
-            [$"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: the client has read nothing for 50 ms"],
-            _log.Errors);
+        string cause = thenDisconnect
+            ? "has not read what was sent before the disconnect within 50 ms"
+            : "has read nothing for 50 ms";
+        Assert.Equal([$"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: the client {cause}"], _log.Errors);
         Assert.Equal(1, buffer.Released);
+    }
+
+    [Fact]
+    public void A_disconnect_waits_for_a_client_that_reads_slowly_no_longer_than_the_send_time_out()
+    {
+        using var server = new Served(Transport.Tcp);
+        ((TcpServer)server.Listener).SendTimeoutMs = 10_000;
+        using TcpClient slow = new(Served.Host, server.Port);
+        Served.Peer peer = server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[32 * 1024 * 1024]);
+
+        peer.Connection.Send(buffer);
+        peer.Connection.Disconnect();
+        _clock.AdvanceMs(6000);
+
+        // Lets writes through, each of which would start its own time-out anew.
+        byte[] scratch = new byte[64 * 1024];
+        for (int read = 0; read < 4 * 1024 * 1024;)
+        {
+            read += slow.GetStream().Read(scratch);
+        }
+
+        _clock.AdvanceMs(6000);
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.Equal(1, buffer.Released);
+        Assert.EndsWith(" Send error: the client has not read what was sent before the disconnect within 10000 ms",
+            Assert.Single(_log.Errors));
     }
 
     [Fact]
