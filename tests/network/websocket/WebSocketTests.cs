@@ -223,6 +223,7 @@ public sealed class WebSocketTests : IDisposable
     [Theory]
     [InlineData("Sec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "version '8'")]
     [InlineData("Sec-WebSocket-Version: 13", "'Sec-WebSocket-Key'")]
+    [InlineData("Sec-WebSocket-Version: 13\r\nSec-WebSocket-Key: abc", "'Sec-WebSocket-Key'")]
     public async Task A_bad_upgrade_gets_400_and_one_line(string headers, string named)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
