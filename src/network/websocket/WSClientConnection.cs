@@ -75,13 +75,13 @@ public class WSClientConnection(
                 await Channel.SendAsync(buffer, CancellationToken.None).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (!IsDropped)
+        catch (Exception e) when (!IsDropped && !HasGoneQuiet)
         {
             Debug.LogError($"WSClientConnection Send error: {e}");
         }
         catch (Exception)
         {
-            // Aborted by the drop, which has said so.
+            // Aborted by the drop or the idle time-out, which has said so.
         }
         finally
         {

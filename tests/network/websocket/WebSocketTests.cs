@@ -220,6 +220,24 @@ public sealed class WebSocketTests : IDisposable
         await _server.Connect();
     }
 
+    [Fact]
+    public async Task A_client_dropped_for_its_silence_while_a_send_to_it_waits_gets_one_line()
+    {
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[15 * 1024 * 1024]);
+
+        Task sending = peer.Connection.Send(buffer);
+        Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(1000));
+
+        await sending.WaitAsync(Wait.Deadline);
+        Assert.Equal(1, buffer.Released);
+        Assert.Contains(
+            $"WSListener connection {peer.Connection.RemoteEndPoint} dropped: nothing came for 60000 ms", _log.Logs);
+        Assert.Empty(_log.Errors);
+    }
+
     [Theory]
     [InlineData("Sec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "version '8'")]
     [InlineData("Sec-WebSocket-Version: 13", "'Sec-WebSocket-Key'")]
