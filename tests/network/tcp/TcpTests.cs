@@ -119,6 +119,25 @@ public sealed class TcpTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_releases_what_waits_for_a_client_that_reads_nothing_once_and_quietly()
+    {
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        using TcpClient deaf = new(Served.Host, server.Port);
+        Served.Peer peer = server.NextPeer();
+        WatchedBuffer[] buffers = [new(new byte[32 * 1024 * 1024]), new(1), new(2)];
+
+        peer.Connection.Send(buffers[0]);
+        tcp.BroadcastMessage(buffers[1]);
+        peer.Connection.Send(buffers[2]);
+        tcp.Stop();
+
+        Assert.Equal(1, peer.Inbox.Disconnects);
+        Assert.All(buffers, buffer => Assert.Equal(1, buffer.Released));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void A_disconnect_waits_for_a_client_that_reads_slowly_no_longer_than_the_send_time_out()
     {
         using var server = new Served(Transport.Tcp);
