@@ -212,8 +212,9 @@ public sealed class WebSocketTests : IDisposable
         _clock.AdvanceMs(50_000);
         Assert.True(peer.Connection.IsConnected);
 
+        // The clock runs on while the drop is handled on a pool thread, so only the earliest time is certain.
         Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(1000));
-        Assert.InRange(_clock.GetUtcNow() - began, TimeSpan.FromSeconds(110), TimeSpan.FromSeconds(112));
+        Assert.True(_clock.GetUtcNow() - began >= TimeSpan.FromSeconds(110));
         Assert.Contains(
             $"WSListener connection {peer.Connection.RemoteEndPoint} dropped: nothing came for 60000 ms", _log.Logs);
         Assert.Empty(_log.Errors);
