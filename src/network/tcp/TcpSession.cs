@@ -101,8 +101,8 @@ public abstract class TcpSession
     }
 
     /// <summary>
-    /// Closes the socket once what was queued before has been written; at once when nothing waits. The disconnected
-    /// hook follows on a pool thread.
+    /// Closes the socket once what was queued before has been written, but no later than the send time-out from now;
+    /// at once when nothing waits. The disconnected hook follows on a pool thread.
     /// </summary>
     public void Disconnect()
     {
