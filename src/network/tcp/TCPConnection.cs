@@ -18,20 +18,20 @@ public class TCPConnection : INetConnection
     // Null while disconnected. Whoever takes a socket out of here closes it and reports that.
     private Socket? _client;
 
-    public event Action<byte[]>? OnMessageReceived;
+    public virtual event Action<byte[]>? OnMessageReceived;
 
     /// <summary>Raised once a connection, on the thread that closes it: the owner's or the receive thread.</summary>
-    public event Action? OnDisconnected;
+    public virtual event Action? OnDisconnected;
 
     /// <summary>Raised once by each successful <see cref="Connect"/>.</summary>
-    public event Action<int>? OnLatencyUpdate;
+    public virtual event Action<int>? OnLatencyUpdate;
 
-    public bool IsConnected => Volatile.Read(ref _client) is not null;
+    public virtual bool IsConnected => Volatile.Read(ref _client) is not null;
 
     /// <summary>Always 0: nothing is measured.</summary>
-    public int Latency => 0;
+    public virtual int Latency => 0;
 
-    public void Polling()
+    public virtual void Polling()
     {
         while (_recvQueue.TryDequeue(out byte[]? data))
         {
@@ -39,7 +39,7 @@ public class TCPConnection : INetConnection
         }
     }
 
-    public bool Connect(string host, int port, int timeoutMs)
+    public virtual bool Connect(string host, int port, int timeoutMs)
     {
         if (IsConnected)
         {
@@ -70,7 +70,7 @@ public class TCPConnection : INetConnection
         return false;
     }
 
-    public void Send(GSBuffer buffer)
+    public virtual void Send(GSBuffer buffer)
     {
         if (Volatile.Read(ref _client) is { } socket)
         {
@@ -84,7 +84,7 @@ public class TCPConnection : INetConnection
         buffer.SubRef();
     }
 
-    public void Disconnect()
+    public virtual void Disconnect()
     {
         if (Volatile.Read(ref _client) is { } socket)
         {
@@ -92,7 +92,7 @@ public class TCPConnection : INetConnection
         }
     }
 
-    public void Dispose() => Disconnect();
+    public virtual void Dispose() => Disconnect();
 
     private static bool TryConnect(Socket socket, string host, int port, int timeoutMs)
     {

@@ -3,11 +3,13 @@ using Tickroom.Core;
 
 namespace Tickroom.Network;
 
-/// <summary>One client of a <see cref="TcpServer"/>. Any thread may send; the bytes are written on it.</summary>
+/// <summary>
+/// One client of a <see cref="TcpServer"/>. Any thread may send: sends are queued, in order, and never wait for the
+/// client.
+/// </summary>
 public class TcpClientConnection : INetListenerConnection
 {
     private readonly TcpGameSession _session;
-    private readonly Lock _sendLock = new();
     private long _lastActiveTicks;
 
     internal TcpClientConnection(TcpGameSession session)
@@ -16,14 +18,14 @@ public class TcpClientConnection : INetListenerConnection
         Touch();
     }
 
-    public event Action<byte[]>? OnMessageReceived;
+    public virtual event Action<byte[]>? OnMessageReceived;
 
     /// <summary>Raised twice when a socket error comes before the disconnect.</summary>
-    public event Action? OnDisconnected;
+    public virtual event Action? OnDisconnected;
 
-    public bool IsConnected => _session.IsConnected;
+    public virtual bool IsConnected => _session.IsConnected;
 
-    public IPEndPoint RemoteEndPoint => _session.RemoteEndPoint;
+    public virtual IPEndPoint RemoteEndPoint => _session.RemoteEndPoint;
 
     /// <summary>When the client connected or was last heard from, in UTC. Sending to it does not count.</summary>
     public DateTime LastActiveTime => new(Volatile.Read(ref _lastActiveTicks), DateTimeKind.Utc);
@@ -31,18 +33,25 @@ public class TcpClientConnection : INetListenerConnection
     /// <summary>Starts the idle time-out anew.</summary>
     public void Touch() => Volatile.Write(ref _lastActiveTicks, Clock.Provider.GetUtcNow().UtcTicks);
 
-    public void Send(GSBuffer buffer)
+    /// <summary>Queues the bytes and returns; a client that lets too many wait is disconnected.</summary>
+    public virtual void Send(GSBuffer buffer) => Write(buffer, nameof(Send));
+
+    /// <summary>Sends bytes that belong to no reference-counted buffer: a copy of them is queued.</summary>
+    public void SendInternal(byte[] data, int offset, int length) =>
+        Write(null, nameof(SendInternal), data, offset, length);
+
+    /// <summary>The caller's reference stays the caller's; this send takes one of its own.</summary>
+    internal void SendShared(GSBuffer buffer)
     {
-        Write(buffer.data, buffer.start, buffer.length, nameof(Send));
-        buffer.SubRef();
+        buffer.AddRef();
+        Write(buffer, nameof(SendInternal));
     }
 
-    /// <summary>Sends bytes that belong to no reference-counted buffer.</summary>
-    public void SendInternal(byte[] data, int offset, int length) => Write(data, offset, length, nameof(SendInternal));
+    /// <summary>Closes once what was sent before has been written, or the send time-out has passed.</summary>
+    public virtual void Disconnect() =>
+        Guarded.Invoke(_session.Disconnect, $"TcpClientConnection {RemoteEndPoint} disconnect");
 
-    public void Disconnect() => Guarded.Invoke(_session.Disconnect, $"TcpClientConnection {RemoteEndPoint} disconnect");
-
-    public void Dispose()
+    public virtual void Dispose()
     {
         OnMessageReceived = null;
         OnDisconnected = null;
@@ -56,25 +65,21 @@ public class TcpClientConnection : INetListenerConnection
 
     internal void HandleDisconnect() => Guarded.Invoke(OnDisconnected, "TcpGameSession OnDisconnected");
 
-    private void Write(byte[] data, int offset, int length, string operation)
+    /// <param name="buffer">Null for a copy of the bytes given after it.</param>
+    private void Write(GSBuffer? buffer, string operation, byte[]? data = null, int offset = 0, int length = 0)
     {
-        if (!IsConnected)
+        try
         {
-            Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: Not connected");
-            return;
+            buffer ??= new GSBuffer(data.AsSpan(offset, length).ToArray(), 0, length);
+            if (!_session.Send(buffer, operation))
+            {
+                Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: Not connected");
+            }
         }
-
-        lock (_sendLock)
+        catch (Exception e)
         {
-            try
-            {
-                _session.Send(data.AsSpan(offset, length));
-            }
-            catch (Exception e)
-            {
-                Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: {e}");
-                Disconnect();
-            }
+            Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: {e}");
+            Disconnect();
         }
     }
 }

@@ -24,6 +24,9 @@ public class TcpGameSession(TcpServer server, Socket socket) : TcpSession(server
 
     protected override void OnReceived(ReadOnlySpan<byte> bytes) => _connection?.HandleReceive(bytes.ToArray());
 
+    protected override void OnSendError(string operation, string error) =>
+        Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: {error}");
+
     protected override void OnError(SocketError error)
     {
         Debug.LogError($"TcpGameSession OnError: {error}");

@@ -15,7 +15,7 @@ public class TcpServer : TcpSessionServer, INetListener
 
     private readonly ConcurrentDictionary<Guid, TcpClientConnection> _connections = new();
 
-    // Taken before any connection's send lock, so that all clients see broadcasts in one order.
+    // Held while a broadcast is queued for every client, so that all clients see broadcasts in one order.
     private readonly Lock _broadcastLock = new();
     private ITimer? _timeoutTimer;
 
@@ -64,7 +64,8 @@ public class TcpServer : TcpSessionServer, INetListener
 
     public void BroadcastMessage(GSBuffer buffer)
     {
-        Action<TcpClientConnection> send = to => to.SendInternal(buffer.data, buffer.start, buffer.length);
+        // Every client's queue holds the one array, so a client that reads nothing keeps no copy of its own.
+        Action<TcpClientConnection> send = to => to.SendShared(buffer);
         lock (_broadcastLock)
         {
             foreach ((_, TcpClientConnection connection) in _connections)

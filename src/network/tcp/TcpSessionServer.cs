@@ -19,8 +19,18 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
 
     public bool IsStarted => _listener is not null;
 
-    /// <summary>How long a client that reads nothing may block a send before that fails; 0 for ever.</summary>
+    /// <summary>
+    /// How long, in milliseconds, a client may leave a write waiting before it is disconnected, and so how long a
+    /// disconnect may wait for what was sent before it. 0 for ever, and then a disconnect does not wait. Sends never
+    /// wait for the client: they are queued.
+    /// </summary>
     public int SendTimeoutMs { get; set; } = 10000;
+
+    /// <summary>
+    /// A client that would have more bytes than this waiting to be written is disconnected. Each waiting message counts
+    /// 64 bytes more than its length.
+    /// </summary>
+    public long MaxSendBacklogBytes { get; set; } = 64 * 1024 * 1024;
 
     protected bool KeepAlive { get; set; }
 
@@ -130,7 +140,6 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
     {
         socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, KeepAlive);
         socket.NoDelay = NoDelay;
-        socket.SendTimeout = SendTimeoutMs;
 
         // Under the lock, so that Stop either finds the session or has kept it from being made.
         lock (_lock)

@@ -23,15 +23,15 @@ public class UdpClientConnection : INetListenerConnection
         RemoteEndPoint = new IPEndPoint(peer.Address, peer.Port);
     }
 
-    public event Action<byte[]>? OnMessageReceived;
+    public virtual event Action<byte[]>? OnMessageReceived;
 
-    public event Action? OnDisconnected;
+    public virtual event Action? OnDisconnected;
 
-    public bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
+    public virtual bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
 
-    public IPEndPoint RemoteEndPoint { get; }
+    public virtual IPEndPoint RemoteEndPoint { get; }
 
-    public void Send(GSBuffer buffer)
+    public virtual void Send(GSBuffer buffer)
     {
         if (IsConnected)
         {
@@ -44,9 +44,9 @@ public class UdpClientConnection : INetListenerConnection
     }
 
     /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
-    public void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
+    public virtual void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         OnMessageReceived = null;
         OnDisconnected = null;

@@ -59,7 +59,7 @@ public class UdpConnection : IDisposable
         _link.Close();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         _pollThread.Dispose();
         _link.Close();

@@ -17,22 +17,22 @@ public class UdpConnectionST : INetConnection
             () => OnDisconnected?.Invoke(),
             latency => OnLatencyUpdate?.Invoke(latency));
 
-    public event Action<byte[]>? OnMessageReceived;
+    public virtual event Action<byte[]>? OnMessageReceived;
 
-    public event Action? OnDisconnected;
+    public virtual event Action? OnDisconnected;
 
-    public event Action<int>? OnLatencyUpdate;
+    public virtual event Action<int>? OnLatencyUpdate;
 
-    public bool IsConnected => _link.IsConnected;
+    public virtual bool IsConnected => _link.IsConnected;
 
-    public int Latency => _link.Latency;
+    public virtual int Latency => _link.Latency;
 
-    public void Polling() => _link.Poll();
+    public virtual void Polling() => _link.Poll();
 
     /// <summary>An attempt that times out goes on in the background, until <see cref="Disconnect"/>.</summary>
-    public bool Connect(string host, int port, int timeoutMs) => _link.Connect(host, port, timeoutMs);
+    public virtual bool Connect(string host, int port, int timeoutMs) => _link.Connect(host, port, timeoutMs);
 
-    public void Send(GSBuffer buffer)
+    public virtual void Send(GSBuffer buffer)
     {
         if (_link.CheckCanSend())
         {
@@ -43,7 +43,7 @@ public class UdpConnectionST : INetConnection
     }
 
     /// <summary>Closes at once, without <see cref="OnDisconnected"/> and without flushing what is unsent.</summary>
-    public void Disconnect() => _link.Close();
+    public virtual void Disconnect() => _link.Close();
 
-    public void Dispose() => Disconnect();
+    public virtual void Dispose() => Disconnect();
 }

@@ -40,7 +40,7 @@ public partial class UdpListener : INetListener
         Debug.Log($"UdpListener Constructor {port}");
     }
 
-    public event Action<INetListenerConnection>? OnClientConnected;
+    public virtual event Action<INetListenerConnection>? OnClientConnected;
 
     /// <summary>The port listened on, also when the system chose it.</summary>
     public int Port { get; }
@@ -54,7 +54,7 @@ public partial class UdpListener : INetListener
     /// </summary>
     public int MaxSendBacklogPackets { get; set; } = 16384;
 
-    public bool StartListening()
+    public virtual bool StartListening()
     {
         if (!_server.IsRunning)
         {
@@ -70,13 +70,13 @@ public partial class UdpListener : INetListener
         return true;
     }
 
-    public void BroadcastMessage(GSBuffer buffer) => EnqueueWrite(WriteToAll, buffer);
+    public virtual void BroadcastMessage(GSBuffer buffer) => EnqueueWrite(WriteToAll, buffer);
 
     /// <summary>Has the poll thread run the job, after those queued before it.</summary>
     public void _EnqueueTask(Action job) => _pollThread.Enqueue(job);
 
     /// <summary>Tells the peers and frees the port. Queued jobs and events are dropped.</summary>
-    public void Dispose()
+    public virtual void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, true))
         {

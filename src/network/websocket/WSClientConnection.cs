@@ -8,7 +8,17 @@ namespace Tickroom.Network;
 public class WSClientConnection(
     WebSocket webSocket, WSListener listener, string remoteEndPoint, HttpListenerContext context)
 {
+    // What a waiting send costs beyond its bytes: its task, its place among the waiters and its buffer's header.
+    private const int MessageOverheadBytes = 64;
+
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+
+    // Cancelled when nothing has been received for the listener's idle time-out, or when the listener shuts down.
+    private readonly CancellationTokenSource _quiet = new(Timeout.InfiniteTimeSpan, Clock.Provider);
+
+    // Bytes of the sends that wait for the semaphore or are being written, each with its overhead.
+    private long _sendBacklogBytes;
+    private bool _dropped;
 
     /// <summary>Raised for each piece of at most 8,192 bytes; the pieces of a longer message are not joined.</summary>
     public event Action<byte[]>? OnMessageReceived;
@@ -28,9 +38,16 @@ public class WSClientConnection(
 
     internal WSChannel Channel { get; } = new(webSocket);
 
+    /// <summary>Whether the connection was cut for letting too many sends wait.</summary>
+    internal bool IsDropped => Volatile.Read(ref _dropped);
+
+    /// <summary>Whether the receive in progress was given up since the client had sent nothing for too long.</summary>
+    internal bool HasGoneQuiet => _quiet.IsCancellationRequested && !listener.Shutdown.IsCancellationRequested;
+
     /// <summary>
     /// Sends one binary message, after those started before it, and releases the caller's reference, also when the
-    /// send is refused or fails.
+    /// send is refused or fails. A client that would leave more than <see cref="WSListener.MaxSendBacklogBytes"/>
+    /// waiting is dropped.
     /// </summary>
     public async Task Send(GSBuffer buffer)
     {
@@ -38,6 +55,15 @@ public class WSClientConnection(
         {
             buffer.SubRef();
             Debug.LogError("WSClientConnection Send error: Not connected");
+            return;
+        }
+
+        long cost = buffer.length + MessageOverheadBytes;
+        if (Interlocked.Add(ref _sendBacklogBytes, cost) > listener.MaxSendBacklogBytes)
+        {
+            Interlocked.Add(ref _sendBacklogBytes, -cost);
+            buffer.SubRef();
+            Drop();
             return;
         }
 
@@ -49,12 +75,17 @@ public class WSClientConnection(
                 await Channel.SendAsync(buffer, CancellationToken.None).ConfigureAwait(false);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (!IsDropped && !HasGoneQuiet)
         {
             Debug.LogError($"WSClientConnection Send error: {e}");
         }
+        catch (Exception)
+        {
+            // Aborted by the drop or the idle time-out, which has said so.
+        }
         finally
         {
+            Interlocked.Add(ref _sendBacklogBytes, -cost);
             buffer.SubRef();
             _sendLock.Release();
         }
@@ -67,6 +98,23 @@ public class WSClientConnection(
     public void HandleReceive(byte[] data) => OnMessageReceived?.Invoke(data);
 
     public void HandleDisconnect() => OnDisconnected?.Invoke();
+
+    /// <summary>The token of the next receive, which the client must answer within the time-out.</summary>
+    /// <param name="idleTimeoutMs">0 or less for no time-out.</param>
+    internal CancellationToken AwaitNext(int idleTimeoutMs)
+    {
+        if (idleTimeoutMs > 0)
+        {
+            _quiet.CancelAfter(idleTimeoutMs);
+        }
+
+        return _quiet.Token;
+    }
+
+    internal void StopReceiving() => _quiet.Cancel();
+
+    /// <summary>Ends the receives' time-out once the connection has ended.</summary>
+    internal void EndReceiving() => _quiet.Dispose();
 
     /// <param name="source">Starts the error lines.</param>
     internal async Task CloseAsync(string reason, string source)
@@ -86,5 +134,18 @@ public class WSClientConnection(
 
         // The response owns the TCP connection, so it is closed after a failed handshake too.
         listener.Release(this, source);
+    }
+
+    /// <summary>Cuts the connection, since no close frame would get past the sends that wait.</summary>
+    private void Drop()
+    {
+        if (!Interlocked.Exchange(ref _dropped, true))
+        {
+            Debug.LogError(
+                $"WSClientConnection {RemoteEndPoint} Send error: more than {listener.MaxSendBacklogBytes} bytes "
+                + "would wait for the client to read them");
+            WebSocket.Abort();
+            listener.Cut(this);
+        }
     }
 }

@@ -40,6 +40,15 @@ public class WSListener : IDisposable
     /// <summary>Raised before the connection receives, so handlers attached here see every message.</summary>
     public event Action<WSClientConnection>? OnClientConnected;
 
+    /// <summary>How long, in milliseconds, a connection may send nothing before it is dropped; 0 for ever.</summary>
+    public int IdleTimeoutMs { get; set; } = 60000;
+
+    /// <summary>
+    /// A connection that would have more bytes than this waiting to be sent is dropped. Each waiting message counts 64
+    /// bytes more than its length.
+    /// </summary>
+    public long MaxSendBacklogBytes { get; set; } = 16 * 1024 * 1024;
+
     internal CancellationToken Shutdown { get; }
 
     /// <summary>Drops every connection, without its <see cref="WSClientConnection.OnDisconnected"/>.</summary>
@@ -70,6 +79,10 @@ public class WSListener : IDisposable
     internal void Release(WSClientConnection connection, string source) =>
         FreeAndAnswer(connection.WebSocket, connection.Context, response =>
             Guarded.Invoke(response.Close, $"{source} context.Response.Close"));
+
+    /// <summary>Closes the connection's socket at once, which ends the writes and reads that wait on it.</summary>
+    internal void Cut(WSClientConnection connection) =>
+        FreeAndAnswer(connection.WebSocket, connection.Context, response => response.Abort());
 
     private async Task StartAcceptingConnections()
     {
@@ -113,6 +126,13 @@ public class WSListener : IDisposable
             OnClientConnected?.Invoke(connection);
             _ = HandleWebSocketConnection(connection);
         }
+        catch (WebSocketException e) when (
+            socket is null && e.WebSocketErrorCode is WebSocketError.UnsupportedVersion or WebSocketError.HeaderError)
+        {
+            // The client's fault, not the listener's: one line, and no trace.
+            Debug.LogError($"WSListener ProcessWebSocketRequest error: {context.Request.RemoteEndPoint}: {e.Message}");
+            Refuse(context, HttpStatusCode.BadRequest);
+        }
         catch (Exception e)
         {
             Debug.LogError($"WSListener ProcessWebSocketRequest error: {e}");
@@ -129,18 +149,21 @@ public class WSListener : IDisposable
     {
         try
         {
-            byte[] scratch = new byte[ReceiveBufferBytes];
-            while (connection.IsConnected && await connection.Channel.ReceiveAsync(scratch, Shutdown) is { } data)
-            {
-                connection.HandleReceive(data);
-            }
-
-            Shutdown.ThrowIfCancellationRequested();
+            await ReceiveAll(connection);
         }
         catch (Exception) when (Shutdown.IsCancellationRequested)
         {
             Debug.Log("WSListener connection processing stopped due to server shutdown");
             return;
+        }
+        catch (Exception) when (connection.HasGoneQuiet)
+        {
+            Debug.Log(
+                $"WSListener connection {connection.RemoteEndPoint} dropped: nothing came for {IdleTimeoutMs} ms");
+        }
+        catch (Exception) when (connection.IsDropped)
+        {
+            // Its line has been written where it was dropped.
         }
         catch (Exception e) when (
             WSChannel.IsDropped(e)
@@ -152,8 +175,26 @@ public class WSListener : IDisposable
         {
             Debug.LogError($"WSListener HandleWebSocketConnection error: {e}");
         }
+        finally
+        {
+            connection.EndReceiving();
+        }
 
         await HandleDisconnect(connection);
+    }
+
+    private async Task ReceiveAll(WSClientConnection connection)
+    {
+        // The receives wait on a token of the connection's own, which shutting down cancels too.
+        using CancellationTokenRegistration stopping = Shutdown.Register(connection.StopReceiving);
+        byte[] scratch = new byte[ReceiveBufferBytes];
+        while (connection.IsConnected
+            && await connection.Channel.ReceiveAsync(scratch, connection.AwaitNext(IdleTimeoutMs)) is { } data)
+        {
+            connection.HandleReceive(data);
+        }
+
+        Shutdown.ThrowIfCancellationRequested();
     }
 
     private Task HandleDisconnect(WSClientConnection connection)

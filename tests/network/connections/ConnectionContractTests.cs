@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 
 namespace Tickroom.Network.Tests;
 
@@ -200,5 +201,25 @@ public sealed class ConnectionContractTests : IDisposable
         {
             neighbour.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), server.Port));
         }
+    }
+
+    [Theory]
+    [InlineData(typeof(TCPConnection), typeof(INetConnection))]
+    [InlineData(typeof(UdpConnectionST), typeof(INetConnection))]
+    [InlineData(typeof(TcpClientConnection), typeof(INetListenerConnection))]
+    [InlineData(typeof(UdpClientConnection), typeof(INetListenerConnection))]
+    [InlineData(typeof(UdpListener), typeof(INetListener))]
+    [InlineData(typeof(UdpConnection), typeof(IDisposable))]
+    public void A_derived_transport_can_override_every_operation_and_its_disposal(Type transport, Type shape)
+    {
+        InterfaceMapping operations = transport.GetInterfaceMap(shape);
+        MethodInfo[] sealedOnes =
+        [
+            .. operations.TargetMethods.Append(transport.GetMethod(nameof(IDisposable.Dispose))!)
+                .Where(method => !method.IsVirtual || method.IsFinal),
+        ];
+
+        Assert.NotEmpty(operations.TargetMethods);
+        Assert.Empty(sealedOnes.Select(method => method.Name));
     }
 }

@@ -90,18 +90,109 @@ public sealed class TcpTests : IDisposable
         Assert.Equal(!quietStays, _log.Logs.Contains($"TcpServer connection timeout: {quiet.RemoteEndPoint}"));
     }
 
-    [Fact]
-    public void A_client_that_reads_nothing_cannot_block_a_sender_for_ever()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_client_that_reads_nothing_cannot_block_a_sender_for_ever(bool thenDisconnect)
     {
         using var server = new Served(Transport.Tcp);
         ((TcpServer)server.Listener).SendTimeoutMs = 50;
         using TcpClient deaf = new(Served.Host, server.Port);
         Served.Peer peer = server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[32 * 1024 * 1024]);
 
-        peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
+        peer.Connection.Send(buffer);
+        if (thenDisconnect)
+        {
+            peer.Connection.Disconnect();
+        }
 
-        Assert.Contains(" Send error: System.Net.Sockets.", Assert.Single(_log.Errors));
+        // A disconnect waits for what was sent before it, but no longer than a send may.
+        Assert.Equal(!thenDisconnect, peer.Connection.IsConnected);
+        Assert.Equal(0, peer.Inbox.Disconnects);
+        Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(10));
+        string cause = thenDisconnect
+            ? "has not read what was sent before the disconnect within 50 ms"
+            : "has read nothing for 50 ms";
+        Assert.Equal([$"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: the client {cause}"], _log.Errors);
+        Assert.Equal(1, buffer.Released);
+    }
+
+    [Fact]
+    public void Stopping_releases_what_waits_for_a_client_that_reads_nothing_once_and_quietly()
+    {
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        using TcpClient deaf = new(Served.Host, server.Port);
+        Served.Peer peer = server.NextPeer();
+        WatchedBuffer[] buffers = [new(new byte[32 * 1024 * 1024]), new(1), new(2)];
+
+        peer.Connection.Send(buffers[0]);
+        tcp.BroadcastMessage(buffers[1]);
+        peer.Connection.Send(buffers[2]);
+        tcp.Stop();
+
+        Assert.Equal(1, peer.Inbox.Disconnects);
+        Assert.All(buffers, buffer => Assert.Equal(1, buffer.Released));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_disconnect_waits_for_a_client_that_reads_slowly_no_longer_than_the_send_time_out()
+    {
+        using var server = new Served(Transport.Tcp);
+        ((TcpServer)server.Listener).SendTimeoutMs = 10_000;
+        using TcpClient slow = new(Served.Host, server.Port);
+        Served.Peer peer = server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[32 * 1024 * 1024]);
+
+        peer.Connection.Send(buffer);
+        peer.Connection.Disconnect();
+        _clock.AdvanceMs(6000);
+
+        // Lets writes through, each of which would start its own time-out anew.
+        byte[] scratch = new byte[64 * 1024];
+        for (int read = 0; read < 4 * 1024 * 1024;)
+        {
+            read += slow.GetStream().Read(scratch);
+        }
+
+        _clock.AdvanceMs(6000);
         Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.Equal(1, buffer.Released);
+        Assert.EndsWith(" Send error: the client has not read what was sent before the disconnect within 10000 ms",
+            Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public async Task Clients_that_read_nothing_hold_up_no_broadcast_and_are_dropped_past_their_backlog()
+    {
+        const int Broadcasts = 64, Bytes = 256 * 1024;
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        tcp.MaxSendBacklogBytes = 1024 * 1024;
+        TcpClient[] deaf = [.. Enumerable.Range(0, 3).Select(_ => new TcpClient(Served.Host, server.Port))];
+        Served.Peer[] deafPeers = [.. deaf.Select(_ => server.NextPeer())];
+        var (reader, inbox, _) = server.Connect();
+        WatchedBuffer[] buffers = [.. Enumerable.Range(0, Broadcasts).Select(_ => new WatchedBuffer(new byte[Bytes]))];
+
+        // Paced by the one that reads. The clock stands still, so no send times out: only the bound ends the others.
+        await Task.Run(() =>
+        {
+            for (int sent = 1; sent <= Broadcasts; sent++)
+            {
+                tcp.BroadcastMessage(buffers[sent - 1]);
+                Wait.Until(() => inbox.Messages.Sum(bytes => bytes.Length) == sent * Bytes, reader.Polling);
+            }
+        }).WaitAsync(Wait.Deadline);
+
+        Wait.Until(() => deafPeers.All(peer => peer.Inbox.Disconnects > 0));
+        Assert.Equal(
+            deafPeers.Select(peer => $"TcpClientConnection {peer.Connection.RemoteEndPoint} SendInternal error: "
+                + "more than 1048576 bytes would wait for the client to read them").Order(),
+            _log.Errors.Where(error => error.Contains("bytes would wait")).Order());
+        Wait.Until(() => buffers.All(buffer => buffer.Released == 1));
+        Array.ForEach(deaf, client => client.Dispose());
     }
 
     [Fact]

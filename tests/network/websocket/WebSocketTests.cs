@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 
 namespace Tickroom.Network.Tests;
 
@@ -172,5 +174,91 @@ public sealed class WebSocketTests : IDisposable
         using var late = new WSConnector();
         Assert.False(await late.ConnectAsync(_server.Url));
         Assert.StartsWith("WSConnector Connect error: ", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public async Task A_client_that_reads_nothing_is_dropped_once_its_sends_pass_the_bound()
+    {
+        const int Sends = 64, Bytes = 256 * 1024;
+        _server.Listener.MaxSendBacklogBytes = 1024 * 1024;
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        WatchedBuffer[] buffers = [.. Enumerable.Range(0, Sends).Select(_ => new WatchedBuffer(new byte[Bytes]))];
+
+        Task[] sends = [.. buffers.Select(peer.Connection.Send)];
+
+        await Task.WhenAll(sends).WaitAsync(Wait.Deadline);
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.All(buffers, buffer => Assert.Equal(1, buffer.Released));
+        Assert.Equal(
+            $"WSClientConnection {peer.Connection.RemoteEndPoint} Send error: more than 1048576 bytes would wait for "
+                + "the client to read them",
+            Assert.Single(_log.Errors, error => !error.EndsWith("Not connected")));
+    }
+
+    [Fact]
+    public async Task A_silent_client_is_dropped_after_the_idle_time_out_which_each_message_restarts()
+    {
+        using var silent = new ClientWebSocket();
+        await silent.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        DateTimeOffset began = _clock.GetUtcNow();
+
+        _clock.AdvanceMs(50_000);
+        await silent.SendAsync(new byte[] { 1 }, WebSocketMessageType.Binary, endOfMessage: true, default);
+        await silent.SendAsync(new byte[] { 2 }, WebSocketMessageType.Binary, endOfMessage: true, default);
+        Wait.Until(() => peer.Inbox.Bytes is [1, 2]);
+        _clock.AdvanceMs(50_000);
+        Assert.True(peer.Connection.IsConnected);
+
+        // The clock runs on while the drop is handled on a pool thread, so only the earliest time is certain.
+        Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(1000));
+        Assert.True(_clock.GetUtcNow() - began >= TimeSpan.FromSeconds(110));
+        Assert.Contains(
+            $"WSListener connection {peer.Connection.RemoteEndPoint} dropped: nothing came for 60000 ms", _log.Logs);
+        Assert.Empty(_log.Errors);
+        await _server.Connect();
+    }
+
+    [Fact]
+    public async Task A_client_dropped_for_its_silence_while_a_send_to_it_waits_gets_one_line()
+    {
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[15 * 1024 * 1024]);
+
+        Task sending = peer.Connection.Send(buffer);
+        Wait.Until(() => peer.Inbox.Disconnects > 0, () => _clock.AdvanceMs(1000));
+
+        await sending.WaitAsync(Wait.Deadline);
+        Assert.Equal(1, buffer.Released);
+        Assert.Contains(
+            $"WSListener connection {peer.Connection.RemoteEndPoint} dropped: nothing came for 60000 ms", _log.Logs);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Sec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==", "version '8'")]
+    [InlineData("Sec-WebSocket-Version: 13", "'Sec-WebSocket-Key'")]
+    [InlineData("Sec-WebSocket-Version: 13\r\nSec-WebSocket-Key: abc", "'Sec-WebSocket-Key'")]
+    public async Task A_bad_upgrade_gets_400_and_one_line(string headers, string named)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPEndPoint.Parse(_server.Authority));
+        string request = $"GET / HTTP/1.1\r\nHost: {_server.Authority}\r\nConnection: Upgrade\r\nUpgrade: websocket\r\n"
+            + headers + "\r\n\r\n";
+
+        await socket.SendAsync(Encoding.ASCII.GetBytes(request));
+        byte[] answer = new byte[256];
+        int length = await socket.ReceiveAsync(answer, SocketFlags.None).WaitAsync(Wait.Deadline);
+
+        Assert.StartsWith("HTTP/1.1 400 ", Encoding.ASCII.GetString(answer, 0, length));
+        string line = Assert.Single(_log.Errors);
+        Assert.StartsWith($"WSListener ProcessWebSocketRequest error: {socket.LocalEndPoint}: ", line);
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("\n", line);
+        await _server.Connect();
     }
 }
