@@ -16,7 +16,7 @@ public static class PreloadSDKInit
     public const string DefaultTaskDomain = DefaultWalletDomain + "/task";
     public const string DefaultBiDomain = $"https://{BuildSettings.AnalyticsHost}";
 
-    private const string LogPrefix = "[NB][PreloadSDKInit]";
+    public const string LogPrefix = "[NB][PreloadSDKInit]";
 
     /// <summary>The SDK's members of the start-up configuration.</summary>
     public sealed record InitConfigPayload(
