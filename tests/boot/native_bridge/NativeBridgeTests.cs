@@ -67,6 +67,27 @@ public sealed class NativeBridgeTests : IDisposable
             Assert.Equal(Key, JsonElement.Parse(message).GetProperty("payload").GetProperty("afKey").GetString()));
     }
 
+    // Enumerated when run: a lone surrogate would not survive the runner's serialisation of the cases.
+    public static TheoryData<string, string> Escapes => new()
+    {
+        { "a😀b", @"a\uD83D\uDE00b" },
+        { "x\uDE00\uD83D", @"x\uDE00\uD83D" },
+        { "通知 é\u00A0\u2028<&>'/", "通知 é\u00A0\u2028<&>'/" },
+        { "\"\\\b\f\n\r\t\u0001\u007F\u0085", @"\""\\\b\f\n\r\t\u0001\u007F\u0085" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes), DisableDiscoveryEnumeration = true)]
+    public void Values_are_escaped_as_json_string_content_with_each_surrogate_written_out(string value, string sent)
+    {
+        PreloadSDKInit.ApiDomain = value;
+        PreloadSDKInit.SendInit(Start(), "en");
+
+        string message = Assert.Single(_java.Messages);
+        Assert.StartsWith($$"""{"type":"init","payload":{"apiDomain":"{{sent}}", """, message);
+        Assert.Equal(JsonValueKind.Object, JsonElement.Parse(message).ValueKind);
+    }
+
     [Theory]
     [InlineData("""{"biDomain":"", "afKey":"new"}""", "afKeyChanged=True")]
     [InlineData("""{"biDomain":null, "BIDOMAIN":"x"}""", "afKeyChanged=False")]
