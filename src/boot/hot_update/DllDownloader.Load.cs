@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Tickroom.Engine;
 
@@ -16,6 +17,12 @@ public sealed partial class DllDownloader
     private static readonly string[] MetadataFiles =
         BuildSettings.MetadataFileNames.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// The modules that the resolve hook has found missing or bad since the last load. The runtime asks again whenever
+    /// code needs one, which may be every frame, and each is logged once.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, bool> _reportedModules = new();
+
     /// <summary>The module files as the last load found them.</summary>
     private static volatile FileInfo[] _loadedFiles = [];
 
@@ -30,6 +37,7 @@ public sealed partial class DllDownloader
         loader.loadStep = Loader.LoadStepEnum.LoadApp;
         Modules.Resolving -= OnAssemblyResolve;
         Modules.Resolving += OnAssemblyResolve;
+        _reportedModules.Clear();
         try
         {
             ForgetModulesIfChanged();
@@ -39,7 +47,7 @@ public sealed partial class DllDownloader
         }
         catch (Exception e)
         {
-            Logger.WriteLog($"[Error]: Failed to load {mainDllName}: {e.Message}");
+            Logger.WriteLog($"[Error]: Failed to load {mainDllName}: {Logger.Quote(e.Message)}");
         }
 
         DllLoaded = true;
@@ -58,7 +66,7 @@ public sealed partial class DllDownloader
         string? name = new AssemblyName(args.Name).Name;
         if (Modules.Loaded.FirstOrDefault(module => module.GetName().Name == name) is { } loaded)
         {
-            Logger.WriteLog($"OnAssemblyResolve: Already loaded assembly: {name}");
+            Logger.WriteLog($"OnAssemblyResolve: Already loaded assembly: {Logger.Quote(name)}");
             return loaded;
         }
 
@@ -67,20 +75,28 @@ public sealed partial class DllDownloader
         // A retry, or a second copy of the app, may have replaced the file with another set's while the game runs.
         if (Folder.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
         {
-            Logger.WriteLog($"[Error]: Dll not found: {path}");
+            ReportOnce(name, $"[Error]: Dll not found: {Logger.Quote(path)}");
             return null;
         }
 
         try
         {
             Assembly module = Modules.Load(image);
-            Logger.WriteLog($"OnAssemblyResolve: loaded assembly: {module.GetName().Name}");
+            Logger.WriteLog($"OnAssemblyResolve: loaded assembly: {Logger.Quote(module.GetName().Name)}");
             return module;
         }
         catch (BadImageFormatException)
         {
-            Logger.WriteLog($"[Error]: OnAssemblyResolve Failed to load assembly: {path}");
+            ReportOnce(name, $"[Error]: OnAssemblyResolve Failed to load assembly: {Logger.Quote(path)}");
             return null;
+        }
+    }
+
+    private static void ReportOnce(string? module, string line)
+    {
+        if (_reportedModules.TryAdd(module ?? "", true))
+        {
+            Logger.WriteLog(line);
         }
     }
 
@@ -135,7 +151,7 @@ public sealed partial class DllDownloader
             }
             catch (Exception e)
             {
-                Logger.WriteLog($"[Warning]: Failed to preload {name}: {e.Message}");
+                Logger.WriteLog($"[Warning]: Failed to preload {name}: {Logger.Quote(e.Message)}");
             }
         }
     }

@@ -144,6 +144,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_fails_every_frame_is_logged_at_its_first_tenth_hundredth_and_thousandth_time()
+    {
+        Probe a = Add(Probe("a").On("frame", _ => throw new InvalidOperationException("boom")));
+        Probe b = Add(Probe("b").On("frame", _ => throw new InvalidOperationException("boom")));
+
+        _host.Step(1000);
+
+        const string First = "System.InvalidOperationException: boom";
+        LogLine[] lines = [.. _host.Log];
+        Assert.All(lines[..2], line => Assert.StartsWith($"{First}\n   at ", line.Message));
+        Assert.Equal(
+            [
+                (a.Node, ""), (b.Node, ""),
+                (a.Node, " (the same error, 10 times now)"), (b.Node, " (the same error, 10 times now)"),
+                (a.Node, " (the same error, 100 times now)"), (b.Node, " (the same error, 100 times now)"),
+                (a.Node, " (the same error, 1000 times now)"), (b.Node, " (the same error, 1000 times now)"),
+            ],
+            lines.Select(line => (line.Context, line.Message.Split('\n')[0][First.Length..])));
+    }
+
+    [Fact]
     public void Kept_nodes_and_what_is_rescued_into_them_cross_a_scene_load_undisturbed()
     {
         Probe parent = Probe("parent");
