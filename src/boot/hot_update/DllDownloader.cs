@@ -67,8 +67,8 @@ public sealed partial class DllDownloader(Loader loader)
 
     private bool PassesVersionGate(SetKeyFile set)
     {
-        Logger.WriteLog(
-            $"remoteCompatibleVersion: {Logger.Quote(set.CompatibleVersion)}, Loader.CompatibleVersion: {Loader.CompatibleVersion}");
+        Logger.WriteLog($"remoteCompatibleVersion: {Logger.Quote(set.CompatibleVersion)}, "
+            + $"Loader.CompatibleVersion: {Loader.CompatibleVersion}");
         if (set.CompatibleVersion == "" || set.CompatibleVersion == Loader.CompatibleVersion)
         {
             return true;

@@ -95,8 +95,8 @@ public sealed partial class Loader
         PreloadI18n.Initialize(CurrentLangCode, text);
         PreloadLocalizedText.RefreshAllInScene();
         PreloadSDKInit.TryInit(SDK, text, CurrentLangCode);
-        Logger.WriteLog(
-            $"[Hotupdate] init remoteURL={Logger.Quote(config.remoteURL)} Hotupdate.RemoteAddr={Logger.Quote(Hotupdate.RemoteAddr)}");
+        Logger.WriteLog($"[Hotupdate] init remoteURL={Logger.Quote(config.remoteURL)} "
+            + $"Hotupdate.RemoteAddr={Logger.Quote(Hotupdate.RemoteAddr)}");
         PassConfigToMainScene(config, text);
         loadingView?.SetRemoteVideoUrl(config.videoURL);
         dllDownloader.Init(config.remoteURL);

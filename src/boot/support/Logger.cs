@@ -19,8 +19,8 @@ public static class Logger
     public static int MaxQuotedLength { get; set; } = 1024;
 
     /// <summary>
-    /// The longest message that a line holds, in characters, whatever it quotes; the boot's own longest, an error with
-    /// its stack trace, is a few thousand.
+    /// The longest message that a line holds, in characters, whatever it quotes: far more than the boot's own need,
+    /// an error with its stack trace included.
     /// </summary>
     public static int MaxLineLength { get; set; } = 64 << 10;
 
@@ -71,7 +71,8 @@ public static class Logger
             kept--;
         }
 
-        return string.Concat(text.AsSpan(0, kept), FormattableString.Invariant($"... (cut from {text.Length} characters)"));
+        string mark = FormattableString.Invariant($"... (cut from {text.Length} characters)");
+        return string.Concat(text.AsSpan(0, kept), mark);
     }
 
     private static void Append(string text)

@@ -3,7 +3,7 @@ using static Tickroom.Boot.Tests.ModuleSet;
 
 namespace Tickroom.Boot.Tests;
 
-/// <summary>The boot log of an app whose file server sends long junk, or whose game keeps failing the same way.</summary>
+/// <summary>The boot log of an app whose file server sends long junk, or whose game fails the same way again.</summary>
 public sealed class BootLogBoundTests : IDisposable
 {
     private const int Junk = 20 << 20;

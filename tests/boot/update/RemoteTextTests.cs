@@ -31,7 +31,8 @@ public sealed class RemoteTextTests : IDisposable
         Dictionary<string, string?> given = StringMembers(text, "remoteURL", "downloadURL", "videoURL");
         InitConfig config = Loader.ParseConfig(text);
         Assert.Equal(
-            (given.GetValueOrDefault("remoteURL"), given.GetValueOrDefault("downloadURL"), given.GetValueOrDefault("videoURL")),
+            (given.GetValueOrDefault("remoteURL"), given.GetValueOrDefault("downloadURL"),
+                given.GetValueOrDefault("videoURL")),
             (config.remoteURL, config.downloadURL, config.videoURL));
 
         PreloadI18n.Initialize("zh-TW", text);
