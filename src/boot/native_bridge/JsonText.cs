@@ -11,9 +11,9 @@ internal static class JsonText
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
     /// <summary>
-    /// The value as the content of a JSON string. Backslash, double quote and control characters are escaped, and so
-    /// is every surrogate: a character beyond the first 65,536 becomes its pair (😀 is \uD83D\uDE00), and a lone one is
-    /// kept rather than lost. Everything else, addresses and letters of any script, stays unchanged.
+    /// The value as the content of a JSON string. Backslash, double quote and control characters are escaped; every
+    /// other character goes as it is, letters of any script and emoji alike. A lone surrogate, which no text encoding
+    /// can carry, is written as \uXXXX so that it reaches the SDK rather than being lost on the way.
     /// </summary>
     public static string Escape(string? value)
     {
@@ -23,8 +23,15 @@ internal static class JsonText
         }
 
         var text = new StringBuilder(value.Length + 16);
-        foreach (char c in value)
+        for (int i = 0; i < value.Length; i++)
         {
+            char c = value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+            {
+                text.Append(c).Append(value[++i]);
+                continue;
+            }
+
             _ = c switch
             {
                 '"' => text.Append("\\\""),

@@ -70,15 +70,16 @@ public sealed class NativeBridgeTests : IDisposable
     // Enumerated when run: a lone surrogate would not survive the runner's serialisation of the cases.
     public static TheoryData<string, string> Escapes => new()
     {
-        { "a😀b", @"a\uD83D\uDE00b" },
+        { "a😀b", "a😀b" },
         { "x\uDE00\uD83D", @"x\uDE00\uD83D" },
+        { "\uD83D\uD83D\uDE00\uDE00", @"\uD83D" + "😀" + @"\uDE00" },
         { "通知 é\u00A0\u2028<&>'/", "通知 é\u00A0\u2028<&>'/" },
         { "\"\\\b\f\n\r\t\u0001\u007F\u0085", @"\""\\\b\f\n\r\t\u0001\u007F\u0085" },
     };
 
     [Theory]
     [MemberData(nameof(Escapes), DisableDiscoveryEnumeration = true)]
-    public void Values_are_escaped_as_json_string_content_with_each_surrogate_written_out(string value, string sent)
+    public void Values_are_escaped_as_json_string_content_and_emoji_go_as_they_are(string value, string sent)
     {
         PreloadSDKInit.ApiDomain = value;
         PreloadSDKInit.SendInit(Start(), "en");
