@@ -55,7 +55,8 @@ public sealed partial class DllDownloader
     }
 
     public static void PreloadDependencies() => OfferEach(Dependencies, (name, image) =>
-        Logger.WriteLog($"Preloaded dependency DLL: {name} (Assembly: {Modules.Load(image).GetName().Name})"));
+        Logger.WriteLog(
+            $"Preloaded dependency DLL: {name} (Assembly: {Logger.Quote(Modules.Load(image).GetName().Name)})"));
 
     public static void LoadMetadataForAOTAssembly() => OfferEach(MetadataFiles, (name, image) =>
         Logger.WriteLog($"LoadMetadataForAOTAssembly:{name}. ret:{Modules.LoadSupplementaryMetadata(image)}"));

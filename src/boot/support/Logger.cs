@@ -42,7 +42,7 @@ public static class Logger
     public static void WriteLog(string log)
     {
         Init();
-        log = Cut(log, MaxLineLength);
+        log = Bounded(log);
         lock (logLock)
         {
             string line = FormattableString.Invariant($"[{DateTime.Now:yyyy-MM-dd HH:mm:ss}] {log}");
@@ -56,6 +56,9 @@ public static class Logger
     /// by a mark that gives the whole length, so that a server cannot make the log grow by what it sends.
     /// </summary>
     public static string Quote(string? text) => Cut(text ?? "", MaxQuotedLength);
+
+    /// <summary>A whole message cut to <see cref="MaxLineLength"/>, for the lines that go to the console alone.</summary>
+    internal static string Bounded(string message) => Cut(message, MaxLineLength);
 
     private static string Cut(string text, int max)
     {

@@ -67,6 +67,22 @@ public sealed class NativeBridgeTests : IDisposable
             Assert.Equal(Key, JsonElement.Parse(message).GetProperty("payload").GetProperty("afKey").GetString()));
     }
 
+    [Fact]
+    public void Megabyte_values_of_the_configuration_reach_the_sdk_whole_and_the_console_cut()
+    {
+        string huge = new('x', 1 << 20);
+        ISDK sdk = Start();
+
+        string config = JsonSerializer.Serialize(new { apiDomain = huge, biDomain = huge, afKey = huge });
+        PreloadSDKInit.TryInit(sdk, config, "en");
+        PreloadSDKInit.SendEventTraceAPIMessage("e", "{}", "en", sdk);
+
+        Assert.All(_java.Messages, message => Assert.True(message.Length > huge.Length));
+        Assert.Contains(Lines, line => line.Contains($"api={huge[..1024]}... (cut from {huge.Length} characters), "));
+        Assert.All(Lines, line => Assert.True(line.Length <= (64 << 10) + 128, $"a line of {line.Length} characters"));
+        Assert.True(Lines.Sum(line => line.Length) < 512 << 10, "the console holds the values");
+    }
+
     // Enumerated when run: a lone surrogate would not survive the runner's serialisation of the cases.
     public static TheoryData<string, string> Escapes => new()
     {
