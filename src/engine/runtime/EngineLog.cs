@@ -19,8 +19,11 @@ public static class EngineLog
     // Forgotten all at once when full; an error of many shapes is then logged whole once more.
     private const int MaxTrackedErrors = 256;
 
+    // Errors are told apart by this many characters of their text, with its length and hash for the rest.
+    private const int ComparedLength = 4096;
+
     /// <summary>How often each error caught by <see cref="Guard"/> has been seen, by its node and its text.</summary>
-    private static readonly Dictionary<(Node? Context, int Text), long> _caught = [];
+    private static readonly Dictionary<(Node? Context, string Head, int Length, int Hash), long> _caught = [];
 
     /// <summary>Where lines go, on the writer's thread; at first the process's standard output and error.</summary>
     public static Action<LogLine> Sink { get; set; } =
@@ -56,7 +59,8 @@ public static class EngineLog
         long seen;
         lock (_caught)
         {
-            var key = (context, text.GetHashCode(StringComparison.Ordinal));
+            var key = (context, text[..Math.Min(text.Length, ComparedLength)], text.Length,
+                text.GetHashCode(StringComparison.Ordinal));
             if (!_caught.TryGetValue(key, out seen) && _caught.Count >= MaxTrackedErrors)
             {
                 _caught.Clear();

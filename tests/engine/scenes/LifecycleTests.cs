@@ -165,6 +165,19 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_fails_anew_each_frame_is_logged_each_time()
+    {
+        int frame = 0;
+        Add(Probe("a").On("frame", _ => throw new InvalidOperationException($"boom at {++frame}")));
+
+        _host.Step(300);
+
+        Assert.Equal(
+            Enumerable.Range(1, 300).Select(n => $"System.InvalidOperationException: boom at {n}"),
+            _host.Log.Select(line => line.Message.Split('\n')[0]));
+    }
+
+    [Fact]
     public void Kept_nodes_and_what_is_rescued_into_them_cross_a_scene_load_undisturbed()
     {
         Probe parent = Probe("parent");
