@@ -18,8 +18,9 @@ public sealed partial class DllDownloader
         BuildSettings.MetadataFileNames.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>
-    /// The modules that the resolve hook has found missing or bad since the last load. The runtime asks again whenever
-    /// code needs one, which may be every frame, and each is logged once.
+    /// What the resolve hook has said of modules missing or bad since the last load. The runtime asks again whenever
+    /// code needs one, which may be every frame, and each line is logged once: a module found missing and then bad
+    /// gets both.
     /// </summary>
     private static readonly ConcurrentDictionary<string, bool> _reportedModules = new();
 
@@ -76,7 +77,7 @@ public sealed partial class DllDownloader
         // A retry, or a second copy of the app, may have replaced the file with another set's while the game runs.
         if (Folder.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
         {
-            ReportOnce(name, $"[Error]: Dll not found: {Logger.Quote(path)}");
+            ReportOnce($"[Error]: Dll not found: {Logger.Quote(path)}");
             return null;
         }
 
@@ -88,14 +89,14 @@ public sealed partial class DllDownloader
         }
         catch (BadImageFormatException)
         {
-            ReportOnce(name, $"[Error]: OnAssemblyResolve Failed to load assembly: {Logger.Quote(path)}");
+            ReportOnce($"[Error]: OnAssemblyResolve Failed to load assembly: {Logger.Quote(path)}");
             return null;
         }
     }
 
-    private static void ReportOnce(string? module, string line)
+    private static void ReportOnce(string line)
     {
-        if (_reportedModules.TryAdd(module ?? "", true))
+        if (_reportedModules.TryAdd(line, true))
         {
             Logger.WriteLog(line);
         }

@@ -48,13 +48,24 @@ public sealed class BootLogBoundTests : IDisposable
         _rig.Boot();
 
         // What the runtime does each time that code of the game needs the module, here once a frame for ten seconds.
+        // The set's Retired module is no module at all, and halfway through another copy of the app takes it away.
         for (int frame = 0; frame < 600; frame++)
         {
             Assert.Null(DllDownloader.OnAssemblyResolve(null, new ResolveEventArgs("Rules, Version=1.0.0.0")));
+            Assert.Null(DllDownloader.OnAssemblyResolve(null, new ResolveEventArgs("Retired")));
             _rig.Host.Step();
+            if (frame == 300)
+            {
+                File.Delete(Path.Combine(_rig.Host.Engine.App.DataFolder, Folder, "Retired.dll.bytes"));
+            }
         }
 
-        Assert.Single(_rig.Log, line => line.StartsWith("[Error]: Dll not found: "));
+        Assert.Equal(
+            ["Dll not found: .../Rules.dll.bytes", "OnAssemblyResolve Failed to load assembly: .../Retired.dll.bytes",
+                "Dll not found: .../Retired.dll.bytes"],
+            _rig.Log.Where(line => line.StartsWith("[Error]: Dll") || line.StartsWith("[Error]: OnAssembly"))
+                .Select(line => line["[Error]: ".Length..line.IndexOf(": ", 9, StringComparison.Ordinal)]
+                    + ": .../" + Path.GetFileName(line)));
         Assert.True(LogBytes < 8 << 10, $"the boot log holds {LogBytes} bytes");
     }
 
