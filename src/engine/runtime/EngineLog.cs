@@ -79,6 +79,15 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Starts every count anew, and lets go of the nodes that the counts name.</summary>
+    internal static void ForgetCaughtErrors()
+    {
+        lock (_caught)
+        {
+            _caught.Clear();
+        }
+    }
+
     private static bool IsPowerOfTen(long number)
     {
         while (number > 1 && number % 10 == 0)

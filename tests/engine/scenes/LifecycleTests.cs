@@ -4,7 +4,8 @@ namespace Tickroom.Engine.Tests;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // Replaced by the test that needs a second engine.
+    private HeadlessHost _host = new();
     private readonly List<string> _calls = [];
 
     private GameEngine Engine => _host.Engine;
@@ -162,6 +163,22 @@ public sealed class LifecycleTests : IDisposable
                 (a.Node, " (the same error, 1000 times now)"), (b.Node, " (the same error, 1000 times now)"),
             ],
             lines.Select(line => (line.Context, line.Message.Split('\n')[0][First.Length..])));
+    }
+
+    [Fact]
+    public void An_error_that_an_earlier_engine_kept_failing_with_is_logged_whole_by_the_next()
+    {
+        Engine.Post(Fail);
+        _host.Step();
+        _host.Dispose();
+
+        _host = new HeadlessHost();
+        Engine.Post(Fail);
+        _host.Step();
+
+        Assert.StartsWith("System.InvalidOperationException: boom\n   at ", Assert.Single(_host.Log).Message);
+
+        static void Fail() => throw new InvalidOperationException("boom");
     }
 
     [Fact]
