@@ -83,8 +83,8 @@ public static class PreloadSDKInit
         string lang = Or(langCode, PreloadI18n.English);
         string payload = $"\"apiDomain\":\"{Escape(ApiDomain)}\", \"walletDomain\":\"{Escape(WalletDomain)}\", "
             + $"\"biDomain\":\"{Escape(BiDomain)}\", \"afKey\":\"{Escape(AfKey)}\", \"lang\":\"{Escape(lang)}\"";
-        NativeBridgeLog.Log($"{LogPrefix} SendInit via {sdk.SDKName}, lang={lang}, api={Logger.Quote(ApiDomain)}, "
-            + $"wallet={Logger.Quote(WalletDomain)}, bi={Logger.Quote(BiDomain)}");
+        NativeBridgeLog.Log($"{LogPrefix} SendInit via {sdk.SDKName}, lang={lang}, api={Logger.Quote(ApiDomain)}"
+            + $", wallet={Logger.Quote(WalletDomain)}, bi={Logger.Quote(BiDomain)}");
         Send(sdk, "init", payload);
     }
 
