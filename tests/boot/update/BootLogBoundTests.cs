@@ -69,6 +69,23 @@ public sealed class BootLogBoundTests : IDisposable
         Assert.True(LogBytes < 8 << 10, $"the boot log holds {LogBytes} bytes");
     }
 
+    [Fact]
+    public void Step_that_fails_with_a_message_of_twenty_megabytes_logs_a_few_kilobytes()
+    {
+        _rig.Start();
+        string junk = new('x', Junk);
+
+        _rig.Host.Engine.Invoke(() => _rig.Loader.RunStep("trial", () => throw new InvalidDataException(junk)));
+
+        Assert.Contains(
+            $"[Error]: The trial step failed: System.IO.InvalidDataException: {junk[..1024]}... "
+                + $"(cut from {Junk} characters)",
+            _rig.Log);
+        Assert.Contains(_rig.Log, line => line.StartsWith("Stack trace: ") && line.Contains(nameof(Loader.RunStep)));
+        Assert.True(_rig.AsksToRetry);
+        Assert.True(LogBytes < 32 << 10, $"the boot log holds {LogBytes} bytes");
+    }
+
     private bool Put(string file, string text)
     {
         _rig.Server.Put(Folder + file, text);
