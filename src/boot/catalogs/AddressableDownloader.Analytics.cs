@@ -45,7 +45,7 @@ public sealed partial class AddressableDownloader
         catch (Exception e)
         {
             // An event is not worth a boot that stops half-way through a step.
-            Logger.WriteLog($"[Warning]: Failed to report {eventId}: {e.Message}");
+            Logger.WriteLog($"[Warning]: Failed to report {eventId}: {Logger.Quote(e.Message)}");
         }
     }
 }

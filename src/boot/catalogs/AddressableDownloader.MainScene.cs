@@ -14,6 +14,9 @@ public sealed partial class AddressableDownloader
     /// <summary>In unscaled seconds.</summary>
     private double _waitVideoHandoffDeadline;
 
+    /// <summary>The main-scene load in flight, or the last one.</summary>
+    private Task? loadHandle;
+
     private RemoteVideoPlayer? Video => loader.loadingView?._remoteVideo;
 
     /// <summary>
@@ -83,7 +86,8 @@ public sealed partial class AddressableDownloader
             Video?.FlushSessionPlaybackTime();
             loader.loadStep = Loader.LoadStepEnum.LoadMainScene;
             loader.ShowStatus("loadInfo.loadingMainScene", "Loading Main Scene...");
-            await loader.Engine.LoadSceneAsync(mainSceneKey);
+            loadHandle = loader.Engine.LoadSceneAsync(mainSceneKey);
+            await loadHandle;
         }
         catch
         {
@@ -92,8 +96,8 @@ public sealed partial class AddressableDownloader
             throw;
         }
 
-        OnLoadMainCompleted();
+        OnLoadMainCompleted(loadHandle);
     }
 
-    private static void OnLoadMainCompleted() => Logger.WriteLog("LoadCompleted");
+    private static void OnLoadMainCompleted(Task handle) => Logger.WriteLog("LoadCompleted");
 }

@@ -123,7 +123,7 @@ public sealed partial class AddressableDownloader(Loader loader)
     {
         foreach (string address in Assets.Entries.Select(Assets.AddressOf))
         {
-            Logger.WriteLog($"Addressable remote path: {address}");
+            Logger.WriteLog($"Addressable remote path: {Logger.Quote(address)}");
         }
 
         Logger.WriteLog($"Addressable local path: {Assets.Folder}");
@@ -134,7 +134,7 @@ public sealed partial class AddressableDownloader(Loader loader)
     {
         loader.ShowStatus("loadInfo.updatingResource", "Updating Resource ...");
         loader.loadStep = Loader.LoadStepEnum.UpdateCatelog;
-        Logger.WriteLog($"update catalog: {id}");
+        Logger.WriteLog($"update catalog: {Logger.Quote(id)}");
         using AssetTransfer update = Assets.UpdateCatalog(id);
         while (!update.IsDone)
         {
@@ -172,7 +172,7 @@ public sealed partial class AddressableDownloader(Loader loader)
             loader.ShowStatus(
                 "loadInfo.failedDownloadScene", "Failed to download for {0}, please try again", Hotupdate.BootLabel);
             Report("hotupdate_fail", ("code", "download_failed"), ("message", error.Message));
-            Logger.WriteLog($"[Error]: {error.Message}");
+            Logger.WriteLog($"[Error]: {Logger.Quote(error.Message)}");
             Logger.WriteLog($"Downloader Update Failed to download for {Hotupdate.BootLabel}");
             loader.ShowNetworkRetryDialog();
             return;

@@ -56,7 +56,7 @@ public sealed partial class DllDownloader
             return false;
         }
 
-        Logger.WriteLog($"dllName:{file.fileName}, need update");
+        Logger.WriteLog($"dllName:{Logger.Quote(file.fileName)}, need update");
         return true;
     }
 
@@ -76,7 +76,7 @@ public sealed partial class DllDownloader
 
         if (!file.Matches(content))
         {
-            Logger.WriteLog($"[Error]: Wrong MD5 of {url}: {FileInfo.Md5Of(content)}");
+            Logger.WriteLog($"[Error]: Wrong MD5 of {Logger.Quote(url)}: {FileInfo.Md5Of(content)}");
             return false;
         }
 

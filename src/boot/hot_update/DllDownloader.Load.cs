@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Tickroom.Engine;
 
@@ -16,6 +17,13 @@ public sealed partial class DllDownloader
     private static readonly string[] MetadataFiles =
         BuildSettings.MetadataFileNames.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// What the resolve hook has said of modules missing or bad since the last load. The runtime asks again whenever
+    /// code needs one, which may be every frame, and each line is logged once: a module found missing and then bad
+    /// gets both.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, bool> _reportedModules = new();
+
     /// <summary>The module files as the last load found them.</summary>
     private static volatile FileInfo[] _loadedFiles = [];
 
@@ -30,6 +38,7 @@ public sealed partial class DllDownloader
         loader.loadStep = Loader.LoadStepEnum.LoadApp;
         Modules.Resolving -= OnAssemblyResolve;
         Modules.Resolving += OnAssemblyResolve;
+        _reportedModules.Clear();
         try
         {
             ForgetModulesIfChanged();
@@ -39,7 +48,7 @@ public sealed partial class DllDownloader
         }
         catch (Exception e)
         {
-            Logger.WriteLog($"[Error]: Failed to load {mainDllName}: {e.Message}");
+            Logger.WriteLog($"[Error]: Failed to load {mainDllName}: {Logger.Quote(e.Message)}");
         }
 
         DllLoaded = true;
@@ -47,7 +56,8 @@ public sealed partial class DllDownloader
     }
 
     public static void PreloadDependencies() => OfferEach(Dependencies, (name, image) =>
-        Logger.WriteLog($"Preloaded dependency DLL: {name} (Assembly: {Modules.Load(image).GetName().Name})"));
+        Logger.WriteLog(
+            $"Preloaded dependency DLL: {name} (Assembly: {Logger.Quote(Modules.Load(image).GetName().Name)})"));
 
     public static void LoadMetadataForAOTAssembly() => OfferEach(MetadataFiles, (name, image) =>
         Logger.WriteLog($"LoadMetadataForAOTAssembly:{name}. ret:{Modules.LoadSupplementaryMetadata(image)}"));
@@ -58,7 +68,7 @@ public sealed partial class DllDownloader
         string? name = new AssemblyName(args.Name).Name;
         if (Modules.Loaded.FirstOrDefault(module => module.GetName().Name == name) is { } loaded)
         {
-            Logger.WriteLog($"OnAssemblyResolve: Already loaded assembly: {name}");
+            Logger.WriteLog($"OnAssemblyResolve: Already loaded assembly: {Logger.Quote(name)}");
             return loaded;
         }
 
@@ -67,20 +77,28 @@ public sealed partial class DllDownloader
         // A retry, or a second copy of the app, may have replaced the file with another set's while the game runs.
         if (Folder.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
         {
-            Logger.WriteLog($"[Error]: Dll not found: {path}");
+            ReportOnce($"[Error]: Dll not found: {Logger.Quote(path)}");
             return null;
         }
 
         try
         {
             Assembly module = Modules.Load(image);
-            Logger.WriteLog($"OnAssemblyResolve: loaded assembly: {module.GetName().Name}");
+            Logger.WriteLog($"OnAssemblyResolve: loaded assembly: {Logger.Quote(module.GetName().Name)}");
             return module;
         }
         catch (BadImageFormatException)
         {
-            Logger.WriteLog($"[Error]: OnAssemblyResolve Failed to load assembly: {path}");
+            ReportOnce($"[Error]: OnAssemblyResolve Failed to load assembly: {Logger.Quote(path)}");
             return null;
+        }
+    }
+
+    private static void ReportOnce(string line)
+    {
+        if (_reportedModules.TryAdd(line, true))
+        {
+            Logger.WriteLog(line);
         }
     }
 
@@ -135,7 +153,7 @@ public sealed partial class DllDownloader
             }
             catch (Exception e)
             {
-                Logger.WriteLog($"[Warning]: Failed to preload {name}: {e.Message}");
+                Logger.WriteLog($"[Warning]: Failed to preload {name}: {Logger.Quote(e.Message)}");
             }
         }
     }

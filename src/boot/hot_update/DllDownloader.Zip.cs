@@ -17,7 +17,7 @@ public sealed partial class DllDownloader
 
         try
         {
-            Logger.WriteLog($"Downloaded App Data file: {url}");
+            Logger.WriteLog($"Downloaded App Data file: {Logger.Quote(url)}");
             Folder.KeepZip(zip);
             using var archive = new ZipArchive(new MemoryStream(zip));
             if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
@@ -27,12 +27,12 @@ public sealed partial class DllDownloader
 
             Extract(archive, files);
             Folder.Seal(set);
-            Logger.WriteLog($"Unzipped App Data file: {url}");
+            Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
         }
         catch (Exception e)
         {
-            Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {e.Message}");
+            Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
             return false;
         }
     }

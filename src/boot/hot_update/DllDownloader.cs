@@ -25,7 +25,7 @@ public sealed partial class DllDownloader(Loader loader)
     {
         remoteURL = (configRemoteAddr ?? Hotupdate.RemoteAddr) + SubFolder;
         dllDirectory = loader.Engine.App.DataFolder + SubFolder;
-        Logger.WriteLog($"checkDllUpdate remoteURL: {remoteURL}");
+        Logger.WriteLog($"checkDllUpdate remoteURL: {Logger.Quote(remoteURL)}");
         Logger.WriteLog($"checkDllUpdate local directory: {dllDirectory}");
         loader.loadStep = Loader.LoadStepEnum.APPDownloaderInit;
     }
@@ -67,8 +67,8 @@ public sealed partial class DllDownloader(Loader loader)
 
     private bool PassesVersionGate(SetKeyFile set)
     {
-        Logger.WriteLog(
-            $"remoteCompatibleVersion: {set.CompatibleVersion}, Loader.CompatibleVersion: {Loader.CompatibleVersion}");
+        Logger.WriteLog($"remoteCompatibleVersion: {Logger.Quote(set.CompatibleVersion)}, "
+            + $"Loader.CompatibleVersion: {Loader.CompatibleVersion}");
         if (set.CompatibleVersion == "" || set.CompatibleVersion == Loader.CompatibleVersion)
         {
             return true;
@@ -84,8 +84,8 @@ public sealed partial class DllDownloader(Loader loader)
     private static bool NeedsUpdate(SetKeyFile set)
     {
         bool needUpdate = Folder.SetKey != set.Key;
-        Logger.WriteLog($"[Hotupdate] dll needUpdate={needUpdate} remoteMd5={set.Key} "
-            + $"compatible={set.CompatibleVersion} url={remoteURL}");
+        Logger.WriteLog($"[Hotupdate] dll needUpdate={needUpdate} remoteMd5={Logger.Quote(set.Key)} "
+            + $"compatible={Logger.Quote(set.CompatibleVersion)} url={Logger.Quote(remoteURL)}");
         return needUpdate;
     }
 
@@ -103,7 +103,7 @@ public sealed partial class DllDownloader(Loader loader)
         {
             if (FileInfo.Parse(line) is not { } file || !Folder.CanHold(file.fileName))
             {
-                Logger.WriteLog($"[Error]:remoteDllMd5s line: {line}, parts: {line.Split(' ').Length}");
+                Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
                 return null;
             }
 

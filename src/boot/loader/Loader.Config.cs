@@ -8,6 +8,12 @@ public sealed partial class Loader
     /// <summary>The stored setting that holds the text of init.txt, where a game finds members of its own.</summary>
     public const string PreloadInitConfigJsonKey = "PreloadInitConfigJson";
 
+    /// <summary>
+    /// The longest init.txt, in 16-bit characters, that is kept for the game in the stored settings, which are read
+    /// whole at every start. A longer one is not stored, and an older copy is dropped with it.
+    /// </summary>
+    public static int MaxStoredConfigLength { get; set; } = 1 << 20;
+
     /// <summary>Null until the configuration has arrived.</summary>
     public static InitConfig? InitConfigForMainScene { get; set; }
 
@@ -33,11 +39,25 @@ public sealed partial class Loader
         InitConfigForMainScene = config;
         if (configJson is not null)
         {
-            engine.Settings.Set(PreloadInitConfigJsonKey, configJson);
+            StoreConfig(engine.Settings, configJson);
         }
 
         Node holder = engine.Scene.Add("PreloadInitConfigHolder").KeepAcrossScenes();
         holder.Add(new PreloadInitConfigHolder { Config = config });
+    }
+
+    private static void StoreConfig(StoredSettings settings, string configJson)
+    {
+        if (configJson.Length <= MaxStoredConfigLength)
+        {
+            settings.Set(PreloadInitConfigJsonKey, configJson);
+            return;
+        }
+
+        // The game would otherwise take the copy of an earlier run for what the server sends now.
+        settings.Remove(PreloadInitConfigJsonKey);
+        Logger.WriteLog($"[Warning]: init.txt is not stored for the game: its {configJson.Length} characters are "
+            + $"more than the {MaxStoredConfigLength} of {nameof(MaxStoredConfigLength)}");
     }
 
     private static void ApplyAddressOverride()
@@ -75,7 +95,8 @@ public sealed partial class Loader
         PreloadI18n.Initialize(CurrentLangCode, text);
         PreloadLocalizedText.RefreshAllInScene();
         PreloadSDKInit.TryInit(SDK, text, CurrentLangCode);
-        Logger.WriteLog($"[Hotupdate] init remoteURL={config.remoteURL} Hotupdate.RemoteAddr={Hotupdate.RemoteAddr}");
+        Logger.WriteLog($"[Hotupdate] init remoteURL={Logger.Quote(config.remoteURL)} "
+            + $"Hotupdate.RemoteAddr={Logger.Quote(Hotupdate.RemoteAddr)}");
         PassConfigToMainScene(config, text);
         loadingView?.SetRemoteVideoUrl(config.videoURL);
         dllDownloader.Init(config.remoteURL);

@@ -115,7 +115,9 @@ public sealed partial class Loader : Component
         }
         catch (Exception e)
         {
-            Logger.WriteLog($"[Error]: The {name} step failed: {e}");
+            // The message may quote what the server sent; the stack trace is the app's own.
+            Logger.WriteLog($"[Error]: The {name} step failed: {e.GetType()}: {Logger.Quote(e.Message)}");
+            Logger.WriteLog($"Stack trace: {e.StackTrace}");
             (offerRetry ?? ShowNetworkRetryDialog)();
         }
     }

@@ -16,7 +16,7 @@ public static class PreloadSDKInit
     public const string DefaultTaskDomain = DefaultWalletDomain + "/task";
     public const string DefaultBiDomain = $"https://{BuildSettings.AnalyticsHost}";
 
-    private const string LogPrefix = "[NB][PreloadSDKInit]";
+    public const string LogPrefix = "[NB][PreloadSDKInit]";
 
     /// <summary>The SDK's members of the start-up configuration.</summary>
     public sealed record InitConfigPayload(
@@ -83,8 +83,8 @@ public static class PreloadSDKInit
         string lang = Or(langCode, PreloadI18n.English);
         string payload = $"\"apiDomain\":\"{Escape(ApiDomain)}\", \"walletDomain\":\"{Escape(WalletDomain)}\", "
             + $"\"biDomain\":\"{Escape(BiDomain)}\", \"afKey\":\"{Escape(AfKey)}\", \"lang\":\"{Escape(lang)}\"";
-        NativeBridgeLog.Log($"{LogPrefix} SendInit via {sdk.SDKName}, lang={lang}, "
-            + $"api={ApiDomain}, wallet={WalletDomain}, bi={BiDomain}");
+        NativeBridgeLog.Log($"{LogPrefix} SendInit via {sdk.SDKName}, lang={lang}, api={Logger.Quote(ApiDomain)}"
+            + $", wallet={Logger.Quote(WalletDomain)}, bi={Logger.Quote(BiDomain)}");
         Send(sdk, "init", payload);
     }
 
@@ -135,9 +135,10 @@ public static class PreloadSDKInit
         TaskDomain = Or(payload.taskDomain, TaskDomain);
         BiDomain = Or(payload.biDomain, BiDomain);
         AfKey = Or(payload.afKey, AfKey);
-        NativeBridgeLog.Log($"{LogPrefix} ApplyInitConfig: api {old.apiDomain} -> {ApiDomain}, "
-            + $"wallet {old.walletDomain} -> {WalletDomain}, task {old.taskDomain} -> {TaskDomain}, "
-            + $"bi {old.biDomain} -> {BiDomain}, afKeyChanged={old.afKey != AfKey}");
+        NativeBridgeLog.Log($"{LogPrefix} ApplyInitConfig: api {Logger.Quote(old.apiDomain)} -> "
+            + $"{Logger.Quote(ApiDomain)}, wallet {Logger.Quote(old.walletDomain)} -> {Logger.Quote(WalletDomain)}, "
+            + $"task {Logger.Quote(old.taskDomain)} -> {Logger.Quote(TaskDomain)}, bi {Logger.Quote(old.biDomain)} -> "
+            + $"{Logger.Quote(BiDomain)}, afKeyChanged={old.afKey != AfKey}");
     }
 
     private static bool IsReady([NotNullWhen(true)] ISDK? sdk, string sender)

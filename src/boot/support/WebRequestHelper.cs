@@ -59,7 +59,7 @@ public static class WebRequestHelper
             error = e.Message;
         }
 
-        Logger.WriteLog($"[Error]: Failed to get {kind} from {url}: {error}");
+        Logger.WriteLog($"[Error]: Failed to get {kind} from {Logger.Quote(url)}: {Logger.Quote(error)}");
         return null;
     }
 }

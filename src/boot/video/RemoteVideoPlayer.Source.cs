@@ -46,7 +46,7 @@ public sealed partial class RemoteVideoPlayer
         }
         catch (Exception e)
         {
-            EngineLog.Warning($"Cannot present the video {url}: {e.Message}", Node);
+            EngineLog.Warning($"Cannot present the video {Logger.Quote(url)}: {Logger.Quote(e.Message)}", Node);
             ShowPlaceholder(true);
         }
     }
@@ -105,7 +105,7 @@ public sealed partial class RemoteVideoPlayer
         }
         catch (Exception e)
         {
-            EngineLog.Warning($"Cannot cache the video {url}: {e.Message}");
+            EngineLog.Warning($"Cannot cache the video {Logger.Quote(url)}: {Logger.Quote(e.Message)}");
         }
     }
 }

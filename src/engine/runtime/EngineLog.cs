@@ -16,6 +16,15 @@ public sealed record LogLine(LogSeverity Severity, string Message, Node? Context
 /// <summary>The engine's console. It may be written from any thread, with or without a running engine.</summary>
 public static class EngineLog
 {
+    // Forgotten all at once when full; an error of many shapes is then logged whole once more.
+    private const int MaxTrackedErrors = 256;
+
+    // Errors are told apart by this many characters of their text, with its length and hash for the rest.
+    private const int ComparedLength = 4096;
+
+    /// <summary>How often each error caught by <see cref="Guard"/> has been seen, by its node and its text.</summary>
+    private static readonly Dictionary<(Node? Context, string Head, int Length, int Hash), long> _caught = [];
+
     /// <summary>Where lines go, on the writer's thread; at first the process's standard output and error.</summary>
     public static Action<LogLine> Sink { get; set; } =
         line => (line.Severity == LogSeverity.Info ? Console.Out : Console.Error).WriteLine(line);
@@ -36,8 +45,57 @@ public static class EngineLog
         }
         catch (Exception error)
         {
-            Error(error.ToString(), context);
+            Report(error, context);
         }
+    }
+
+    /// <summary>
+    /// Logs a caught error whole the first time, and the same error of the same node only at its 10th, 100th, 1000th
+    /// time and so on: code that fails every frame costs a handful of lines an hour, not one a frame.
+    /// </summary>
+    private static void Report(Exception error, Node? context)
+    {
+        string text = error.ToString();
+        long seen;
+        lock (_caught)
+        {
+            var key = (context, text[..Math.Min(text.Length, ComparedLength)], text.Length,
+                text.GetHashCode(StringComparison.Ordinal));
+            if (!_caught.TryGetValue(key, out seen) && _caught.Count >= MaxTrackedErrors)
+            {
+                _caught.Clear();
+            }
+
+            _caught[key] = ++seen;
+        }
+
+        if (seen == 1)
+        {
+            Error(text, context);
+        }
+        else if (IsPowerOfTen(seen))
+        {
+            Error($"{error.GetType()}: {error.Message} (the same error, {seen} times now)", context);
+        }
+    }
+
+    /// <summary>Starts every count anew, and lets go of the nodes that the counts name.</summary>
+    internal static void ForgetCaughtErrors()
+    {
+        lock (_caught)
+        {
+            _caught.Clear();
+        }
+    }
+
+    private static bool IsPowerOfTen(long number)
+    {
+        while (number > 1 && number % 10 == 0)
+        {
+            number /= 10;
+        }
+
+        return number == 1;
     }
 
     /// <summary>Raises an event so that a handler that throws does not keep the others from running.</summary>

@@ -32,6 +32,9 @@ public sealed partial class GameEngine : IDisposable
         Content = new ResourceLibrary(Assets.FindFile, media);
         Scene = new Scene(this, "");
         Scene.Open();
+
+        // An error that an engine before this one kept failing with is news to this one.
+        EngineLog.ForgetCaughtErrors();
     }
 
     /// <summary>Start-up hook: runs before anything of the first scene is created.</summary>
@@ -131,6 +134,7 @@ public sealed partial class GameEngine : IDisposable
 
         Scene.Close(next);
         Scene = next;
+        EngineLog.ForgetCaughtErrors();
         next.Open();
         if (first)
         {

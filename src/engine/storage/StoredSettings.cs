@@ -38,7 +38,13 @@ public sealed class StoredSettings
 
     public void Set(string key, float value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Writes what has changed. A failure is logged, and the values still hold for this run.</summary>
+    /// <summary>Forgets the value in memory; <see cref="Save"/> makes that last.</summary>
+    public void Remove(string key) => _changed |= _values.Remove(key);
+
+    /// <summary>
+    /// Writes what has changed. A failure, such as a value too long to be written, is logged and leaves the file as it
+    /// was; the values still hold for this run.
+    /// </summary>
     public void Save()
     {
         if (!_changed)
@@ -51,8 +57,9 @@ public sealed class StoredSettings
             AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values));
             _changed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Also at the app's close, where a throw would end the process with an abort.
             EngineLog.Error($"Could not save the settings to {_path}: {e.Message}");
         }
     }

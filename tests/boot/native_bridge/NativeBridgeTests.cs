@@ -67,6 +67,44 @@ public sealed class NativeBridgeTests : IDisposable
             Assert.Equal(Key, JsonElement.Parse(message).GetProperty("payload").GetProperty("afKey").GetString()));
     }
 
+    [Fact]
+    public void Megabyte_values_of_the_configuration_reach_the_sdk_whole_and_the_console_cut()
+    {
+        string huge = new('x', 1 << 20);
+        ISDK sdk = Start();
+
+        string config = JsonSerializer.Serialize(new { apiDomain = huge, biDomain = huge, afKey = huge });
+        PreloadSDKInit.TryInit(sdk, config, "en");
+        PreloadSDKInit.SendEventTraceAPIMessage("e", "{}", "en", sdk);
+
+        Assert.All(_java.Messages, message => Assert.True(message.Length > huge.Length));
+        Assert.Contains(Lines, line => line.Contains($"api={huge[..1024]}... (cut from {huge.Length} characters), "));
+        Assert.All(Lines, line => Assert.True(line.Length <= (64 << 10) + 128, $"a line of {line.Length} characters"));
+        Assert.True(Lines.Sum(line => line.Length) < 512 << 10, "the console holds the values");
+    }
+
+    // Enumerated when run: a lone surrogate would not survive the runner's serialisation of the cases.
+    public static TheoryData<string, string> Escapes => new()
+    {
+        { "a😀b", "a😀b" },
+        { "x\uDE00\uD83D", @"x\uDE00\uD83D" },
+        { "\uD83D\uD83D\uDE00\uDE00", @"\uD83D" + "😀" + @"\uDE00" },
+        { "通知 é\u00A0\u2028<&>'/", "通知 é\u00A0\u2028<&>'/" },
+        { "\"\\\b\f\n\r\t\u0001\u007F\u0085", @"\""\\\b\f\n\r\t\u0001\u007F\u0085" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes), DisableDiscoveryEnumeration = true)]
+    public void Values_are_escaped_as_json_string_content_and_emoji_go_as_they_are(string value, string sent)
+    {
+        PreloadSDKInit.ApiDomain = value;
+        PreloadSDKInit.SendInit(Start(), "en");
+
+        string message = Assert.Single(_java.Messages);
+        Assert.StartsWith($$"""{"type":"init","payload":{"apiDomain":"{{sent}}", """, message);
+        Assert.Equal(JsonValueKind.Object, JsonElement.Parse(message).ValueKind);
+    }
+
     [Theory]
     [InlineData("""{"biDomain":"", "afKey":"new"}""", "afKeyChanged=True")]
     [InlineData("""{"biDomain":null, "BIDOMAIN":"x"}""", "afKeyChanged=False")]

@@ -131,6 +131,20 @@ public sealed class RemoteVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_long_address_is_quoted_up_to_its_bound_when_its_download_cannot_be_kept()
+    {
+        string url = $"{_rig.A}?{new string('q', 20_000)}";
+        Directory.CreateDirectory(RemoteVideoCache.LocalPathForUrl(url)!);
+
+        _rig.Present(url);
+        Host.StepUntil(() => Host.Log.Any(line => line.Message.StartsWith("Cannot cache the video ")));
+
+        string logged = Assert.Single(Host.Log, line => line.Message.StartsWith("Cannot cache the video ")).Message;
+        Assert.StartsWith($"Cannot cache the video {url[..1024]}... (cut from {url.Length} characters): ", logged);
+        Assert.True(logged.Length < 4096, $"a line of {logged.Length} characters");
+    }
+
+    [Fact]
     public void Without_an_address_or_with_a_damaged_file_the_placeholder_stays()
     {
         RemoteVideoCache.Replace(_rig.A, "damaged"u8.ToArray());

@@ -8,6 +8,9 @@ internal static class BootStatics
     public static void Reset()
     {
         Set(typeof(Logger), "logFilePath", "");
+        Logger.MaxQuotedLength = 1024;
+        Logger.MaxLineLength = 64 << 10;
+        Loader.MaxStoredConfigLength = 1 << 20;
         Set(typeof(NativeBridgeManager), "_bridge", null);
         Set(typeof(NativeBridgeManager), "_sdkEventCallback", null);
         NativeBridgeLog.Enabled = true;

@@ -49,6 +49,28 @@ public sealed class ConfigurationTests : IDisposable
         Assert.DoesNotContain(_rig.Log, line => line.Contains("Secret1"));
     }
 
+    [Fact]
+    public void Configuration_too_long_to_keep_serves_the_boot_and_leaves_the_stored_settings_small()
+    {
+        _rig.Boot();
+        string text = $$"""{"downloadURL":"d","pad":"{{new string('x', 2 << 20)}}"}""";
+        _rig.Server.Put("init.txt", text);
+
+        _rig.Boot();
+        _rig.AssertRuns(ModuleSet.One);
+        Assert.Equal("d", Loader.InitConfigForMainScene?.downloadURL);
+        Assert.Contains(
+            $"[Warning]: init.txt is not stored for the game: its {text.Length} characters are more than the "
+                + "1048576 of MaxStoredConfigLength",
+            _rig.Log);
+
+        // The next start finds what the close has saved: no copy, neither this one nor the earlier.
+        _rig.Start();
+        long saved = new System.IO.FileInfo(Path.Combine(_rig.Host.Engine.App.DataFolder, "settings.json")).Length;
+        Assert.True(saved < 1024, $"settings.json holds {saved} bytes");
+        Assert.False(_rig.Host.Engine.Settings.Has(Loader.PreloadInitConfigJsonKey));
+    }
+
     [Theory]
     [InlineData("-hotupdateAddr")]
     [InlineData("-hotupdateAddr", "")]

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Tickroom.Engine;
 
 namespace Tickroom.Boot.Tests;
@@ -8,6 +9,7 @@ public sealed class RemoteTextTests : IDisposable
 {
     private const string Config = """
         {"remoteURL":"http://a/b", "videoURL":"http://a/v.mp4", "apiDomain":"https://api", "afKey":"k", "own":[1,{}],
+         "walletDomain":"", "taskDomain":" t ", "biDomain":null,
          "lang":{"en":{"size":"{0} of {1:0.#} MB\n"}, "zh-TW":{"size":"\u5171 {0,5} 下載"}}}
         """;
 
@@ -26,14 +28,29 @@ public sealed class RemoteTextTests : IDisposable
     [Fact]
     public void Fuzzed_configurations_leave_the_boot_its_texts_and_addresses() => Fuzz(Config, text =>
     {
-        Assert.NotNull(Loader.ParseConfig(text));
+        Dictionary<string, string?> given = StringMembers(text, "remoteURL", "downloadURL", "videoURL");
+        InitConfig config = Loader.ParseConfig(text);
+        Assert.Equal(
+            (given.GetValueOrDefault("remoteURL"), given.GetValueOrDefault("downloadURL"),
+                given.GetValueOrDefault("videoURL")),
+            (config.remoteURL, config.downloadURL, config.videoURL));
 
         PreloadI18n.Initialize("zh-TW", text);
         Assert.NotNull(PreloadI18n.F("size", "built in", 1, 2.5));
         Assert.Equal("built in", PreloadI18n.T("a key that it lacks", "built in"));
 
+        // Each value that the text gives replaces the one before, and only an empty one is ignored.
+        PreloadSDKInit.ApiDomain = PreloadSDKInit.WalletDomain = PreloadSDKInit.TaskDomain = "before";
+        PreloadSDKInit.BiDomain = PreloadSDKInit.AfKey = "before";
         PreloadSDKInit.ApplyInitConfig(text);
-        Assert.NotEmpty(PreloadSDKInit.ApiDomain);
+        string[] sdkMembers = ["apiDomain", "walletDomain", "taskDomain", "biDomain", "afKey"];
+        given = StringMembers(text, sdkMembers);
+        Assert.Equal(
+            sdkMembers.Select(name => given.GetValueOrDefault(name) is { Length: > 0 } value ? value : "before"),
+            [
+                PreloadSDKInit.ApiDomain, PreloadSDKInit.WalletDomain, PreloadSDKInit.TaskDomain,
+                PreloadSDKInit.BiDomain, PreloadSDKInit.AfKey,
+            ]);
     });
 
     [Fact]
@@ -56,6 +73,42 @@ public sealed class RemoteTextTests : IDisposable
                 Assert.NotEqual("", Path.GetFileName(path));
             }
         });
+    }
+
+    /// <summary>
+    /// Those members of a JSON object, the last of a name counting; none at all when the text is no object or when one
+    /// of them holds something other than a text or null, as a record of them then reads as empty.
+    /// </summary>
+    private static Dictionary<string, string?> StringMembers(string text, params string[] names)
+    {
+        Dictionary<string, string?> members = [];
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return [];
+            }
+
+            foreach (JsonProperty member in document.RootElement.EnumerateObject())
+            {
+                if (names.Contains(member.Name))
+                {
+                    members[member.Name] = member.Value.ValueKind switch
+                    {
+                        JsonValueKind.Null => null,
+                        JsonValueKind.String => member.Value.GetString(),
+                        _ => throw new FormatException(),
+                    };
+                }
+            }
+
+            return members;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return [];
+        }
     }
 
     private static void Fuzz(string valid, Action<string> check) =>

@@ -54,6 +54,21 @@ public sealed class WebRequestAndLogTests : IDisposable
         Assert.Equal(text, string.Concat(_host.Log.Select(line => line.Message + "\n")));
     }
 
+    [Theory]
+    [InlineData("abc", "abc")]
+    [InlineData("abcd", "abc... (cut from 4 characters)")]
+    [InlineData("ab😀", "ab... (cut from 4 characters)")]
+    public void Outside_text_is_quoted_up_to_its_bound_and_cut_between_characters(string text, string quoted)
+    {
+        Logger.MaxQuotedLength = 3;
+        Logger.MaxLineLength = 5;
+
+        Assert.Equal(quoted, Logger.Quote(text));
+        Logger.WriteLog("[Error]: " + text);
+
+        Assert.EndsWith($"] [Erro... (cut from {text.Length + 9} characters)\n", File.ReadAllText(LogFile));
+    }
+
     [Fact]
     public void Log_that_cannot_be_written_still_reaches_the_console()
     {

@@ -4,7 +4,8 @@ namespace Tickroom.Engine.Tests;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    // Replaced by the test that needs a second engine.
+    private HeadlessHost _host = new();
     private readonly List<string> _calls = [];
 
     private GameEngine Engine => _host.Engine;
@@ -141,6 +142,56 @@ public sealed class LifecycleTests : IDisposable
         LogLine line = Assert.Single(_host.Log);
         Assert.Contains("boom", line.Message);
         Assert.Same(faulty.Node, line.Context);
+    }
+
+    [Fact]
+    public void A_callback_that_fails_every_frame_is_logged_at_its_first_tenth_hundredth_and_thousandth_time()
+    {
+        Probe a = Add(Probe("a").On("frame", _ => throw new InvalidOperationException("boom")));
+        Probe b = Add(Probe("b").On("frame", _ => throw new InvalidOperationException("boom")));
+
+        _host.Step(1000);
+
+        const string First = "System.InvalidOperationException: boom";
+        LogLine[] lines = [.. _host.Log];
+        Assert.All(lines[..2], line => Assert.StartsWith($"{First}\n   at ", line.Message));
+        Assert.Equal(
+            [
+                (a.Node, ""), (b.Node, ""),
+                (a.Node, " (the same error, 10 times now)"), (b.Node, " (the same error, 10 times now)"),
+                (a.Node, " (the same error, 100 times now)"), (b.Node, " (the same error, 100 times now)"),
+                (a.Node, " (the same error, 1000 times now)"), (b.Node, " (the same error, 1000 times now)"),
+            ],
+            lines.Select(line => (line.Context, line.Message.Split('\n')[0][First.Length..])));
+    }
+
+    [Fact]
+    public void An_error_that_an_earlier_engine_kept_failing_with_is_logged_whole_by_the_next()
+    {
+        Engine.Post(Fail);
+        _host.Step();
+        _host.Dispose();
+
+        _host = new HeadlessHost();
+        Engine.Post(Fail);
+        _host.Step();
+
+        Assert.StartsWith("System.InvalidOperationException: boom\n   at ", Assert.Single(_host.Log).Message);
+
+        static void Fail() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_callback_that_fails_anew_each_frame_is_logged_each_time()
+    {
+        int frame = 0;
+        Add(Probe("a").On("frame", _ => throw new InvalidOperationException($"boom at {++frame}")));
+
+        _host.Step(300);
+
+        Assert.Equal(
+            Enumerable.Range(1, 300).Select(n => $"System.InvalidOperationException: boom at {n}"),
+            _host.Log.Select(line => line.Message.Split('\n')[0]));
     }
 
     [Fact]

@@ -64,5 +64,39 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(2, Open().GetInt("skin"));
     }
 
+    [Fact]
+    public void Value_too_long_to_be_written_costs_one_line_and_not_the_file()
+    {
+        StoredSettings settings = Open();
+        settings.Set("skin", 1);
+        settings.Save();
+        long saved = new System.IO.FileInfo(FilePath).Length;
+
+        // The longest text that the JSON writer takes is a third of a gigabyte in UTF-8. The engine saves at its
+        // close, where a throw would abort the process.
+        settings.Set("config", new string('a', 166_666_667));
+        settings.Save();
+
+        Assert.Contains("too large", Assert.Single(_host.Errors));
+        Assert.Equal(saved, new System.IO.FileInfo(FilePath).Length);
+        Assert.Equal(1, Open().GetInt("skin"));
+    }
+
+    [Fact]
+    public void Removed_value_is_gone_from_the_next_run()
+    {
+        StoredSettings settings = Open();
+        settings.Set("a", 1);
+        settings.Set("b", 2);
+        settings.Save();
+
+        settings.Remove("a");
+        settings.Remove("never set");
+        settings.Save();
+
+        Assert.False(Open().Has("a"));
+        Assert.Equal(2, Open().GetInt("b"));
+    }
+
     private StoredSettings Open() => new(FilePath);
 }
