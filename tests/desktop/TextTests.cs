@@ -62,6 +62,7 @@ public sealed class TextTests : IDisposable
     [Theory]
     [InlineData("words wrapped in a tall rectangle", "a few words ", true, 1000, 1000, true)]
     [InlineData("words cut to a status line of two", "a few words ", true, 1500, 120, false)]
+    [InlineData("a title in a rectangle without a height", "a few words ", true, 1140, 0, false)]
     [InlineData("one line that does not wrap", "a few words ", false, 0, 0, true)]
     [InlineData("letters of no width", "\u200B", true, 1000, 1000, true)]
     [InlineData("line feeds", "\n", true, 1000, 0, true)]
@@ -80,7 +81,7 @@ public sealed class TextTests : IDisposable
         Assert.Equal(layout.Lines.Select(TextOfLine), longer.Lines.Select(TextOfLine));
         Assert.EndsWith("\u2026", TextOf(layout.Lines[^1].Letters));
         Assert.InRange(layout.Bounds.Width, 0, wrap ? width : Reach.X);
-        Assert.InRange(layout.Bounds.Height, 0, overflow ? Reach.Y : height);
+        Assert.InRange(layout.Bounds.Height, 0, overflow ? Reach.Y : Math.Max(height, 20 * 1.35f));
     }
 
     // Room for one line, which the first line fills: the ellipsis takes the place of the last letters that it needs,
