@@ -5,6 +5,9 @@ namespace Tickroom.Desktop.Tests;
 
 public sealed class TextTests : IDisposable
 {
+    private const string FamilyInSkinTones =
+        "\U0001F468\U0001F3FB\u200D\U0001F469\U0001F3FB\u200D\U0001F467\U0001F3FB\u200D\U0001F466\U0001F3FB";
+
     // What a texture holds of a text at size 20, in the units of a label drawn a unit to a pixel.
     private static readonly Vector2 Reach = new(8000);
 
@@ -41,6 +44,22 @@ public sealed class TextTests : IDisposable
         Assert.Equal(1, letters[1].Width, 0.01);
     }
 
+    // A family of four in four skin tones is 19 units long, and a letter may hold 64; past that, a pile of marks makes a
+    // letter that cannot be shown, and the paragraph is cut in front of it.
+    [Theory]
+    [InlineData(FamilyInSkinTones, 0, 2, false)]
+    [InlineData("e", 40, 2, false)]
+    [InlineData("ab", 63, 3, false)]
+    [InlineData("ab", 64, 1, true)]
+    public void A_letter_holds_its_marks_up_to_a_bound(string start, int marks, int letters, bool cut)
+    {
+        string text = start + new string('\u0301', marks) + "c";
+        var spelling = new Spelling(text, 0, text.Length, Typeface.Default, bold: false, _fonts, budget: 9);
+
+        Assert.False(spelling.Has(letters));
+        Assert.Equal((letters, cut), (spelling.Letters.Count, spelling.Cut));
+    }
+
     // Two lines, the wider one of two ems, in a rectangle of 100 by 100 at size 20.
     [Theory]
     [InlineData(Align.Start, Align.End, 0, 46)]
@@ -65,6 +84,8 @@ public sealed class TextTests : IDisposable
     [InlineData("a title in a rectangle without a height", "a few words ", true, 1140, 0, false)]
     [InlineData("one line that does not wrap", "a few words ", false, 0, 0, true)]
     [InlineData("letters of no width", "\u200B", true, 1000, 1000, true)]
+    [InlineData("marks on one letter without end", "\u0301", true, 1000, 1000, true)]
+    [InlineData("faces joined into one letter without end", "\U0001F468\u200D", true, 1000, 1000, true)]
     [InlineData("line feeds", "\n", true, 1000, 0, true)]
     [InlineData("lines that do not wrap", "abcdefgh\r\n", false, 100, 100, true)]
     public void A_long_text_costs_what_is_shown_of_it(
