@@ -100,13 +100,19 @@ public sealed class BootTests : IDisposable
         var plain = new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         File.WriteAllText(init, english.Root.ToJsonString(plain));
 
+        // The sample's video and the still before it have lights of their own where the texts ran on; this one is dark.
+        ChildProcess.Run("ffmpeg", [
+            "-nostdin", "-y", "-filter_complex", "color=0x0B0922:320x180:10:2", "-preset", "ultrafast",
+            Directory.GetFiles(_server.Root["Videos"]).Single(),
+        ]);
         _device.StartApp(_server.Url);
         _device.See("long-texts", Sights.DownloadNotice);
         Screenshot shot = Screen.Capture();
 
-        // Where the texts ran on: between the notice and the bar, and left of the notice at the title's height.
-        Assert.DoesNotContain(shot.Area(360, 545, 540, 40), pixel => pixel.R > 170 || pixel.G > 170 || pixel.B > 170);
-        Assert.DoesNotContain(shot.Area(0, 292, 300, 30), pixel => pixel is { R: > 200, G: > 200, B: > 200 });
+        // Where the texts ran on: between the notice and the bar, and left of the notice at the title's height. The
+        // texts are near white, and the still's lights are not.
+        Assert.DoesNotContain(shot.Area(360, 545, 540, 40), pixel => pixel is { R: > 170, G: > 170, B: > 170 });
+        Assert.DoesNotContain(shot.Area(0, 292, 300, 30), pixel => pixel is { R: > 170, G: > 170, B: > 170 });
 
         // The window goes on drawing frames.
         Screen.WaitFor(later => !later.Area(0, 0, later.Width, later.Height).SequenceEqual(shot.Area(0, 0, 1280, 720)));
