@@ -105,6 +105,20 @@ public sealed class TextTests : IDisposable
         Assert.InRange(layout.Bounds.Height, 0, overflow ? Reach.Y : Math.Max(height, 20 * 1.35f));
     }
 
+    // A label drawn at no size has no bound from the texture, which would hold any text; it sets no more lines than
+    // letters.
+    [Fact]
+    public void A_label_drawn_at_no_size_sets_no_more_lines_than_letters()
+    {
+        var style = new TextStyle(Typeface.Default, 20, Bold: false, true, Align.Start, Align.Start, true, 1000);
+        var shape = new TextShape(Repeat("\n", 1_000_000), style, new Vector2(100), 0, null);
+
+        var layout = new TextLayout(shape, _fonts, new Vector2(float.PositiveInfinity));
+
+        Assert.Equal(1000, layout.Lines.Count);
+        Assert.Equal("\u2026", TextOf(layout.Lines[^1].Letters));
+    }
+
     // Room for one line, which the first line fills: the ellipsis takes the place of the last letters that it needs,
     // and of a blank before them.
     [Theory]

@@ -25,7 +25,9 @@ internal sealed class TextLayout
         TextStyle style = shape.Style;
         float lineWidth = Math.Min(style.Wrap ? shape.Room.X : float.PositiveInfinity, reach.X) / style.Size;
         float room = style.Overflow ? reach.Y : Math.Min(reach.Y, shape.Room.Y);
-        int maxLines = (int)Math.Clamp(MathF.Floor(room / (LineHeight * style.Size)), 1, int.MaxValue / 2);
+
+        // An empty line costs as much as a letter, and a label drawn at no size can show any number of them.
+        int maxLines = (int)Math.Clamp(MathF.Floor(room / (LineHeight * style.Size)), 1, Math.Max(style.MaxLetters, 1));
 
         List<List<Letter>> lines = SetLines(shape, fonts, lineWidth, maxLines);
         float height = lines.Count * LineHeight * style.Size;

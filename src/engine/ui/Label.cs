@@ -41,7 +41,8 @@ public sealed class Label : Visual
     public bool Overflow { get; set; } = true;
 
     /// <summary>
-    /// The most letters laid out, far more than a screen holds: the bound on the work that one text can cost.
+    /// The most letters laid out, and the most lines, far more than a screen holds: the bound on the work that one text
+    /// can cost.
     /// </summary>
     public int MaxLetters { get; set; } = 100_000;
 
