@@ -1,3 +1,6 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tickroom.Sample.Backend;
 
 namespace Tickroom.EndToEnd.Tests;
@@ -78,6 +81,48 @@ public sealed class BootTests : IDisposable
             reached = wipe.Value;
             return true;
         }
+    }
+
+    [Fact]
+    public void Texts_from_the_server_however_long_keep_to_their_places_and_the_window_to_its_pace()
+    {
+        // Status texts of 1,200 characters, a notice title of a million and a notice message of eight million: laid out
+        // whole, the message alone froze the window for over 40 s.
+        string init = _server.Root["init.txt"];
+        JsonObject english = JsonNode.Parse(File.ReadAllText(init))!["lang"]!["en"]!.AsObject();
+        foreach (string key in english.Select(text => text.Key).Where(key => key.StartsWith("loadInfo.")).ToList())
+        {
+            english[key] = Words(1_200);
+        }
+
+        english["downloadNotiy.title"] = Words(1_000_000).Replace(" ", "");
+        english["downloadNotiy.downloadSizeText"] = "{0}: " + Words(8_000_000);
+        var plain = new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        File.WriteAllText(init, english.Root.ToJsonString(plain));
+
+        // The sample's video and the still before it have lights of their own where the texts ran on; this one is dark.
+        ChildProcess.Run("ffmpeg", [
+            "-nostdin", "-y", "-filter_complex", "color=0x0B0922:320x180:10:2", "-preset", "ultrafast",
+            Directory.GetFiles(_server.Root["Videos"]).Single(),
+        ]);
+        _device.StartApp(_server.Url);
+        _device.See("long-texts", Sights.DownloadNotice);
+        Screenshot shot = Screen.Capture();
+
+        // Where the texts ran on: between the notice and the bar, and left of the notice at the title's height. The
+        // texts are near white, and the still's lights are not.
+        Assert.DoesNotContain(shot.Area(360, 545, 540, 40), pixel => pixel is { R: > 170, G: > 170, B: > 170 });
+        Assert.DoesNotContain(shot.Area(0, 292, 300, 30), pixel => pixel is { R: > 170, G: > 170, B: > 170 });
+
+        // The window goes on drawing frames.
+        Screen.WaitFor(later => !later.Area(0, 0, later.Width, later.Height).SequenceEqual(shot.Area(0, 0, 1280, 720)));
+        _device.CloseApp();
+    }
+
+    private static string Words(int length)
+    {
+        const string words = "Checking the long status text as a user would see it ";
+        return string.Concat(Enumerable.Repeat(words, (length / words.Length) + 1))[..length];
     }
 
     /// <summary>The green pixels of a row that neither scene draws on; null unless the video alone fills it.</summary>

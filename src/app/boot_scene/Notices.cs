@@ -7,6 +7,8 @@ namespace Tickroom.App;
 internal static class Notices
 {
     private const float ButtonY = 186;
+    private const float ButtonPadding = 60;
+    private const float MessageWidth = 1140;
 
     public static DownloadNotiy AddDownload(Node canvas)
     {
@@ -64,13 +66,14 @@ internal static class Notices
         return (
             notice,
             panel,
-            panel.AddChild("Title").At(0, -146).AddLabel(68, Rgba.White),
-            panel.AddChild("Message").At(0, 4).Sized(1140, 200).AddLabel(44, Theme.Mist, bold: false));
+            panel.AddChild("Title").At(0, -146).Sized(MessageWidth, 0).AddLabel(68, Rgba.White),
+            panel.AddChild("Message").At(0, 4).Sized(MessageWidth, 200).AddLabel(44, Theme.Mist, bold: false));
     }
 
     private static (Button Button, Label Text) AddButton(Node panel, string name, float x, bool main)
     {
         Node button = panel.AddChild(name).WithPicture(main ? "ButtonMain" : "ButtonPlain").At(x, ButtonY);
-        return (button.Add<Button>(), button.AddChild("Text").AddLabel(50, main ? Theme.Ink : Rgba.White));
+        Node text = button.AddChild("Text").Sized(button.Size.X - ButtonPadding, 0);
+        return (button.Add<Button>(), text.AddLabel(50, main ? Theme.Ink : Rgba.White));
     }
 }

@@ -21,10 +21,13 @@ internal static class Theme
         return node;
     }
 
-    /// <summary>Adds an empty label whose font follows the language.</summary>
+    /// <summary>
+    /// Adds an empty label whose font follows the language. Its text stays within the node's rectangle, or on one line
+    /// where that has no height, since the texts come from the server.
+    /// </summary>
     public static Label AddLabel(this Node node, float size, Rgba color, bool bold = true, Align align = Align.Center)
     {
-        Label label = node.Add(new Label("", size) { Color = color, Bold = bold, AlignX = align });
+        Label label = node.Add(new Label("", size) { Color = color, Bold = bold, AlignX = align, Overflow = false });
         node.Add(new PreloadLocalizedText { traditionalChineseFont = Chinese });
         return label;
     }

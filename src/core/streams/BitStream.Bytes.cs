@@ -90,8 +90,13 @@ public sealed partial class BitStream
 
     private void Append(ReadOnlySpan<byte> bytes)
     {
+        if (bytes.IsEmpty)
+        {
+            return;
+        }
+
         uint bits = checked(8 * (uint)bytes.Length);
-        ExpandBuffer(bits);
+        GrowAsByteByByte(bits);
         var target = _data.AsSpan((int)(_writePos / 8));
         int low = (1 << (int)(_writePos % 8)) - 1;
         _writePos += bits;
@@ -110,6 +115,30 @@ public sealed partial class BitStream
         }
 
         target[bytes.Length] = (byte)((target[bytes.Length] & ~low) | (previous & low));
+    }
+
+    /// <summary>
+    /// Grows the array to the length that writing the bytes one at a time would leave: each byte that does not fit
+    /// doubles the bytes needed up to and including it. One step per doubling, not per byte.
+    /// </summary>
+    private void GrowAsByteByByte(uint bits)
+    {
+        long length = _data.Length;
+        long first = BytesFor(_writePos) + 1L;
+        long last = BytesFor(checked(_writePos + bits));
+        if (last <= length)
+        {
+            return;
+        }
+
+        // The bytes needed rise by one per byte written, so the first that overflows needs one more than the array
+        // holds, unless the cursor already lies past the array's end.
+        while (length < last)
+        {
+            length = 2 * Math.Max(length + 1, first);
+        }
+
+        Array.Resize(ref _data, checked((int)length));
     }
 
     private void Take(Span<byte> bytes)

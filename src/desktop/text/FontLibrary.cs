@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using SkiaSharp;
 using Tickroom.Engine;
@@ -15,27 +14,24 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<(Typeface, bool Bold, string Text), Letter> _letters = [];
     private readonly SKFont _font = new() { Subpixel = true, LinearMetrics = true, Hinting = SKFontHinting.None };
 
-    public List<Letter> Spell(string text, Typeface typeface, bool bold)
+    /// <summary>Counts the letters handed out, for a measure of the work that a text costs.</summary>
+    public long Spelled { get; private set; }
+
+    /// <summary>One letter: a text element, as a reader sees one character.</summary>
+    public Letter Spell(string element, Typeface typeface, bool bold)
     {
         if (_letters.Count > MaxRemembered)
         {
             _letters.Clear();
         }
 
-        List<Letter> letters = [];
-        for (int at = 0; at < text.Length;)
+        Spelled++;
+        if (!_letters.TryGetValue((typeface, bold, element), out Letter letter))
         {
-            string element = StringInfo.GetNextTextElement(text, at);
-            at += element.Length;
-            if (!_letters.TryGetValue((typeface, bold, element), out Letter letter))
-            {
-                _letters[(typeface, bold, element)] = letter = Measure(element, typeface, bold);
-            }
-
-            letters.Add(letter);
+            _letters[(typeface, bold, element)] = letter = Measure(element, typeface, bold);
         }
 
-        return letters;
+        return letter;
     }
 
     /// <summary>The one font object, set up for a face; good until the next call.</summary>

@@ -10,30 +10,37 @@ internal static class LineBreaker
     private const string NeverFirst = "，。、！？：；）」』】》…,.!?:;)%";
     private const string NeverLast = "（「『【《(";
 
-    /// <summary>The lines, without the blanks at their ends. An empty paragraph is one empty line.</summary>
-    public static IEnumerable<List<Letter>> Break(List<Letter> paragraph, float maxWidth)
+    /// <summary>
+    /// The lines, without the blanks at their ends. An empty paragraph is one empty line. Letters are spelled only as
+    /// far as the lines taken need, and one line further.
+    /// </summary>
+    public static IEnumerable<List<Letter>> Break(Spelling paragraph, float maxWidth)
     {
         int start = 0;
         do
         {
             int next = StartOfNextLine(paragraph, start, maxWidth);
             int end = next;
-            while (end > start && IsBlank(paragraph[end - 1]))
+            while (end > start && IsBlank(paragraph.Letters[end - 1]))
             {
                 end--;
             }
 
-            yield return paragraph[start..end];
+            yield return paragraph.Letters[start..end];
             start = next;
         }
-        while (start < paragraph.Count);
+        while (paragraph.Has(start));
     }
 
-    private static int StartOfNextLine(List<Letter> letters, int start, float maxWidth)
+    public static bool IsBlank(Letter letter) => letter.Text == " ";
+
+    private static int StartOfNextLine(Spelling paragraph, int start, float maxWidth)
     {
+        List<Letter> letters = paragraph.Letters;
         int? lastChance = null;
         float width = 0;
-        for (int i = start; i < letters.Count; i++)
+        int i = start;
+        for (; paragraph.Has(i); i++)
         {
             width += letters[i].Width;
             if (i == start || IsBlank(letters[i]))
@@ -48,10 +55,8 @@ internal static class LineBreaker
             }
         }
 
-        return letters.Count;
+        return i;
     }
-
-    private static bool IsBlank(Letter letter) => letter.Text == " ";
 
     private static bool CanBreak(char before, char after) =>
         (before is ' ' or '-' or >= FirstIdeographic || after >= FirstIdeographic)

@@ -1,7 +1,8 @@
 namespace Tickroom.Engine;
 
 /// <summary>
-/// Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow.
+/// Text in its node's rectangle, which it may overflow. Its material gives it an outline and a shadow. What cannot be
+/// shown of a text, however long, is cut, and the last line shown ends in an ellipsis.
 /// </summary>
 public sealed class Label : Visual
 {
@@ -33,6 +34,18 @@ public sealed class Label : Visual
 
     public Align AlignY { get; set; } = Align.Center;
 
+    /// <summary>
+    /// Whether lines may run on past the bottom of the rectangle. When false, those that do not fit are left out; a
+    /// rectangle without a height still holds one line.
+    /// </summary>
+    public bool Overflow { get; set; } = true;
+
+    /// <summary>
+    /// The most letters laid out, and the most lines, far more than a screen holds: the bound on the work that one text
+    /// can cost.
+    /// </summary>
+    public int MaxLetters { get; set; } = 100_000;
+
     private protected override Material DefaultMaterial => Font.Material;
 
     internal override void Draw(IPainter painter, in Placed place)
@@ -40,7 +53,8 @@ public sealed class Label : Visual
         if (!string.IsNullOrEmpty(Text) && FontSize > 0)
         {
             bool wrap = Wrap && place.Bounds.Width > 0;
-            painter.DrawText(BrushFor(place), Text, new TextStyle(Font, FontSize, Bold, wrap, AlignX, AlignY));
+            var style = new TextStyle(Font, FontSize, Bold, wrap, AlignX, AlignY, Overflow, MaxLetters);
+            painter.DrawText(BrushFor(place), Text, style);
         }
     }
 }

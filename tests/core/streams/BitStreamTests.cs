@@ -246,6 +246,42 @@ public sealed class BitStreamTests : IDisposable
         Assert.Equal((0, 3), (buffer.start, buffer.length));
     }
 
+    [Theory]
+    [InlineData("WriteString", 1, 8176)]
+    [InlineData("WriteBytes", 0, 1520)]
+    public void A_run_of_bytes_grows_the_array_as_writing_them_one_by_one_would(string write, int initialBytes, uint bits)
+    {
+        var stream = new BitStream(initialBytes);
+
+        Assert.True(write == "WriteString" ? stream.WriteString(new string('a', 1000)) : stream.WriteBytes(new byte[100]));
+
+        Assert.Equal(bits, stream.BitsCapacity);
+    }
+
+    [Fact]
+    public void Appended_bytes_leave_the_array_and_bytes_of_a_byte_by_byte_write()
+    {
+        foreach ((int initialBytes, uint start, int count) in
+            from initialBytes in new[] { 0, 1, 6, 64 }
+            from start in new uint[] { 0, 3, 17, 600 }
+            from count in new[] { 0, 1, 2, 7, 100, 1000 }
+            select (initialBytes, start, count))
+        {
+            byte[] data = [.. Enumerable.Range(0, count).Select(i => (byte)((i * 37) + 1))];
+            var bulk = new BitStream(initialBytes);
+            var single = new BitStream(initialBytes);
+            bulk.SetWritePos(start);
+            single.SetWritePos(start);
+
+            Assert.True(bulk.AppendBytes(data));
+            Assert.All(data, value => Assert.True(single.WriteUint(value, 8)));
+
+            string written = $"{count} bytes from bit {start} into {initialBytes}";
+            Assert.Equal((written, single.BitsCapacity), (written, bulk.BitsCapacity));
+            Assert.Equal(Hex.Of(single.Data), Hex.Of(bulk.Data));
+        }
+    }
+
     private static ulong? Read(BitStream stream, uint bits) => stream.ReadUint(bits, out ulong value) ? value : null;
 
     private static int WriteBitByBit(byte[] bytes, int position, ulong value, int bits)
