@@ -4,6 +4,13 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
+    private static readonly (int, long, long, long, long) Bounds = (
+        DllDownloader.MaxPublicationChanges,
+        DllDownloader.MaxModuleFileBytes,
+        DllDownloader.MaxZipBytes,
+        DllDownloader.MaxListBytes,
+        RemoteVideoCache.MaxVideoBytes);
+
     /// <summary>Puts the boot's process-wide state back to what a new process has.</summary>
     public static void Reset()
     {
@@ -22,6 +29,14 @@ internal static class BootStatics
         PreloadSDKInit.BiDomain = PreloadSDKInit.DefaultBiDomain;
         PreloadSDKInit.AfKey = PreloadSDKInit.DefaultAfKey;
     }
+
+    /// <summary>Puts back the bounds that a test may lower. Unlike the rest, they must outlive a start.</summary>
+    public static void ResetBounds() =>
+        (DllDownloader.MaxPublicationChanges,
+            DllDownloader.MaxModuleFileBytes,
+            DllDownloader.MaxZipBytes,
+            DllDownloader.MaxListBytes,
+            RemoteVideoCache.MaxVideoBytes) = Bounds;
 
     private static void Set(Type type, string field, object? value) =>
         type.GetField(field, BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, value);

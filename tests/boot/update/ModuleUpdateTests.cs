@@ -27,7 +27,8 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.AssertRuns(One);
         Assert.Same(_rig.Loader.SDK, Assert.Single(FakeGame.Started).SDK);
         Assert.Matches(@"^md5formd5s\.md5\?t=\d{18}$", ModuleRequests[0]);
-        Assert.Equal([$"{ZipFile}?m={One.Key}", $"{ListFile}?m={One.Key}"], ModuleRequests[1..]);
+        Assert.Equal([$"{ZipFile}?m={One.Key}", $"{ListFile}?m={One.Key}"], ModuleRequests[1..^1]);
+        Assert.Matches(@"^md5formd5s\.md5\?t=\d{18}$", ModuleRequests[^1]);
         Assert.Equal([ZipFile, KeyFile], _rig.ModuleFiles().Except(One.Files.Keys));
         Assert.DoesNotContain(4, _rig.StepsShown);
 
@@ -50,7 +51,7 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Boot();
 
         _rig.AssertRuns(Two);
-        Assert.Equal(3, ModuleRequests.Length);
+        Assert.Equal(4, ModuleRequests.Length);
         Assert.True(Directory.Exists(_rig.ModuleFolder + "empty"));
         Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
     }
@@ -258,6 +259,111 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Boot();
 
         Assert.False(File.Exists(_rig.ModuleFolder + draft));
+    }
+
+    /// <summary>The first answer for that file is the old set's, and by its end the server holds the next.</summary>
+    [Theory]
+    [InlineData(KeyFile, false)]
+    [InlineData(ZipFile, true)]
+    public void Set_published_during_an_update_is_recorded_under_its_own_key(string answeredFirst, bool zip)
+    {
+        One.PublishOn(Server, zip);
+        var resume = new TaskCompletionSource();
+        byte[] old = File.ReadAllBytes(Server.Root[Folder + answeredFirst]);
+        Server.Script(Folder + answeredFirst, new() { Body = old, StopAfter = 0, ResumeWhen = resume.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.RequestedPaths.Contains(Folder + answeredFirst));
+        Two.PublishOn(Server, zip);
+        Server.Script(Folder + answeredFirst, new());
+        resume.SetResult();
+        _rig.RunToTheEnd();
+
+        _rig.AssertRuns(Two);
+        Assert.StartsWith(Two.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
+
+        // Under the old set's key, the next set used to stay on after the server went back.
+        Server.Reset();
+        One.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
+    [Fact]
+    public void Server_that_publishes_at_every_request_is_given_up_after_a_few_rounds()
+    {
+        One.PublishOn(Server, zip: false);
+        int round = 0;
+        _rig.Start();
+        _rig.RunUntil(() =>
+        {
+            // Each frame, the key names a set of its own.
+            File.WriteAllText(Server.Root[Folder + KeyFile], $"key {round++}\n1.19\n");
+            return _rig.AsksToRetry || _rig.InMainScene;
+        });
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Equal("Failed to fetch app update info, please try again", _rig.Status);
+        Assert.Equal(2 * (DllDownloader.MaxPublicationChanges + 1), ModuleRequests.Count(r => r.StartsWith(KeyFile)));
+        Assert.Empty(FakeGame.Started);
+    }
+
+    [Fact]
+    public void Zip_entry_is_inflated_to_the_disk_in_a_stream()
+    {
+        ModuleSet large = One.With("data/large.bin", new byte[64 << 20]);
+        large.PublishOn(Server);
+
+        long allocated = Allocations.Of(_rig.Boot);
+
+        _rig.AssertRuns(large);
+        Assert.DoesNotContain(ModuleRequests, request => request.StartsWith("data/large.bin"));
+
+        // Reading the entry whole cost the main thread 64 MiB and more.
+        Assert.InRange(allocated, 0, 16 << 20);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Module_file_past_the_cap_is_refused_by_either_path(bool zip)
+    {
+        DllDownloader.MaxModuleFileBytes = 1 << 20;
+        ModuleSet large = One.With("data/large.bin", new byte[(1 << 20) + 1]);
+        large.PublishOn(Server, zip);
+
+        _rig.Boot();
+
+        Assert.Equal("Update info Error, please try again", _rig.Status);
+        Assert.DoesNotContain("data/large.bin", _rig.ModuleFiles());
+        Assert.Equal(0, Server.SentBytes(Folder + "data/large.bin"));
+    }
+
+    /// <summary>The server sends 64 MiB with no length, far more than the list or the cap allow.</summary>
+    [Theory]
+    [InlineData(Dependency, "Failed to download update dlls, please try again")]
+    [InlineData(ZipFile, null)]
+    [InlineData(KeyFile, "Failed to fetch app update info, please try again")]
+    [InlineData(ListFile, "Failed to fetch update infos, please try again")]
+    public void Download_stops_once_past_the_size_that_the_list_gives_or_its_cap(string file, string? status)
+    {
+        DllDownloader.MaxZipBytes = DllDownloader.MaxListBytes = 1 << 20;
+        One.PublishOn(Server, zip: file != Dependency);
+        Server.Script(Folder + file, new() { Body = new byte[64 << 20], OmitLength = true });
+
+        _rig.Boot();
+
+        if (status is null)
+        {
+            _rig.AssertRuns(One);
+        }
+        else
+        {
+            Assert.Equal(status, _rig.Status);
+        }
+
+        // Each request took all 64 MiB before; what is left is what the sockets held when the app hung up.
+        Assert.InRange(Server.SentBytes(Folder + file), 1, 24 << 20);
     }
 
     [Theory]
