@@ -19,6 +19,16 @@ internal static class Clips
         return path;
     }
 
+    /// <summary>Writes a video of a single frame, without sound.</summary>
+    public static string WriteStill(string path, int frameRate)
+    {
+        ChildProcess.Run("ffmpeg", [
+            "-nostdin", "-f", "lavfi", "-i", $"color=c=red:s=64x48:r={frameRate}", "-frames:v", "1",
+            "-pix_fmt", "yuv420p", path,
+        ]);
+        return path;
+    }
+
     /// <summary>The ids of the running ffmpeg processes that read the file.</summary>
     public static List<string> DecodersOf(string path) =>
         [.. Directory.GetDirectories("/proc").Where(process => CommandLine(process).Contains("file:" + path))];

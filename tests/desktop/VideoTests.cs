@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tickroom.Engine;
 
 namespace Tickroom.Desktop.Tests;
@@ -46,6 +47,34 @@ public sealed class VideoTests : IDisposable
             mixer.Fill(output);
             return output.Max();
         }
+    }
+
+    [Fact]
+    public void A_video_that_keeps_ending_starts_its_decoder_at_most_once_a_second()
+    {
+        string still = Clips.WriteStill(_folder["still.mp4"], frameRate: 120);
+        HashSet<string> processes = [];
+        int shown = 0;
+        var clock = Stopwatch.StartNew();
+        using (var video = new FfmpegVideo(still, soundTracks: 0, mixer: null))
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                processes.UnionWith(Clips.DecodersOf(still));
+                if (video.NextFrame is not null)
+                {
+                    video.Advance([]);
+                    shown++;
+                }
+
+                Assert.Null(video.Error);
+            }
+        }
+
+        // Drawn as fast as frames came, 3 s of it started 28 processes when every end started the next round at once;
+        // now it is the probe and a round a second.
+        Assert.InRange(processes.Count, 2, 5);
+        Assert.InRange(shown, 2, 5);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Tickroom.Engine;
 
 namespace Tickroom.Desktop;
@@ -11,11 +12,16 @@ internal sealed class FrameDecoder : IDisposable
     // ffmpeg is slower to start than the frames ahead last, so the next round is started this long before the end.
     private const double WarmUpSeconds = 2;
 
+    // A video shorter than this would start its ffmpeg processes as often as it ends, many times a second. Such a one
+    // holds its last frame until the time is up.
+    private static readonly TimeSpan MinTimeBetweenPasses = TimeSpan.FromSeconds(1);
+
     private readonly BlockingCollection<VideoFrame> _ready = new(FramesAhead);
     private readonly ConcurrentQueue<VideoFrame> _spare = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile VideoInfo? _info;
     private volatile string? _error;
+    private long _lastPassStart;
 
     /// <param name="info">What the file holds, if that is known already.</param>
     public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame)
@@ -80,6 +86,17 @@ internal sealed class FrameDecoder : IDisposable
             upcoming?.Dispose();
         }
 
-        DecodePass StartPass(long from) => new(path, info, soundTracks, from, _stop.Token);
+        DecodePass StartPass(long from)
+        {
+            if (_lastPassStart != 0
+                && MinTimeBetweenPasses - Stopwatch.GetElapsedTime(_lastPassStart) is { Ticks: > 0 } early)
+            {
+                _stop.Token.WaitHandle.WaitOne(early);
+                _stop.Token.ThrowIfCancellationRequested();
+            }
+
+            _lastPassStart = Stopwatch.GetTimestamp();
+            return new DecodePass(path, info, soundTracks, from, _stop.Token);
+        }
     }
 }
