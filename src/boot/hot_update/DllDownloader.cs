@@ -33,10 +33,10 @@ public sealed partial class DllDownloader(Loader loader)
     public static long MaxModuleFileBytes { get; set; } = 256L << 20;
 
     /// <summary>
-    /// The largest zip of a module set that is downloaded, 2 GiB unless set. Past it the download stops, and the files
+    /// The largest zip of a module set that is downloaded, 1 GiB unless set. Past it the download stops, and the files
     /// come one by one.
     /// </summary>
-    public static long MaxZipBytes { get; set; } = 2L << 30;
+    public static long MaxZipBytes { get; set; } = 1L << 30;
 
     /// <summary>The largest set key file or file list that is downloaded, 64 MiB unless set.</summary>
     public static long MaxListBytes { get; set; } = 64L << 20;
