@@ -77,6 +77,20 @@ public sealed class VideoTests : IDisposable
         Assert.InRange(shown, 2, 5);
     }
 
+    [Fact]
+    public void A_round_that_must_wait_for_the_next_does_not_hold_up_its_own_frames()
+    {
+        string clip = Clips.Write(_folder["short.mp4"], seconds: 1.5);
+        using var video = new FfmpegVideo(clip, soundTracks: 0, mixer: null);
+        Take(video, 1);
+
+        // The next round is due within the last two seconds, but may start only a second after this one; waiting for
+        // that in the middle of this round held its frames back by 0.8 s.
+        var clock = Stopwatch.StartNew();
+        Take(video, 12);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(0.5));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]

@@ -21,7 +21,6 @@ internal sealed class FrameDecoder : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private volatile VideoInfo? _info;
     private volatile string? _error;
-    private long _lastPassStart;
 
     /// <param name="info">What the file holds, if that is known already.</param>
     public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame)
@@ -57,6 +56,7 @@ internal sealed class FrameDecoder : IDisposable
 
     private void Decode(string path, VideoInfo info, int soundTracks, long firstFrame)
     {
+        long lastStart = 0;
         DecodePass? upcoming = StartPass(firstFrame);
         try
         {
@@ -68,9 +68,11 @@ internal sealed class FrameDecoder : IDisposable
                 while (pass.Read(frame = _spare.TryDequeue(out VideoFrame? spare) ? spare : new(info, soundTracks)))
                 {
                     _ready.Add(frame, _stop.Token);
-                    if (pass.NextNumber / info.FrameRate > info.Length - WarmUpSeconds)
+                    if (upcoming is null
+                        && pass.NextNumber / info.FrameRate > info.Length - WarmUpSeconds
+                        && TimeToNextStart() <= TimeSpan.Zero)
                     {
-                        upcoming ??= StartPass(0);
+                        upcoming = StartPass(0);
                     }
                 }
 
@@ -86,16 +88,19 @@ internal sealed class FrameDecoder : IDisposable
             upcoming?.Dispose();
         }
 
+        TimeSpan TimeToNextStart() =>
+            lastStart == 0 ? TimeSpan.Zero : MinTimeBetweenPasses - Stopwatch.GetElapsedTime(lastStart);
+
+        // Waits only once the pass before has ended, so that its frames keep coming meanwhile.
         DecodePass StartPass(long from)
         {
-            if (_lastPassStart != 0
-                && MinTimeBetweenPasses - Stopwatch.GetElapsedTime(_lastPassStart) is { Ticks: > 0 } early)
+            if (TimeToNextStart() is { Ticks: > 0 } early)
             {
                 _stop.Token.WaitHandle.WaitOne(early);
                 _stop.Token.ThrowIfCancellationRequested();
             }
 
-            _lastPassStart = Stopwatch.GetTimestamp();
+            lastStart = Stopwatch.GetTimestamp();
             return new DecodePass(path, info, soundTracks, from, _stop.Token);
         }
     }
