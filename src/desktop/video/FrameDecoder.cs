@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Tickroom.Engine;
 
 namespace Tickroom.Desktop;
@@ -19,13 +18,16 @@ internal sealed class FrameDecoder : IDisposable
     private readonly BlockingCollection<VideoFrame> _ready = new(FramesAhead);
     private readonly ConcurrentQueue<VideoFrame> _spare = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time;
     private volatile VideoInfo? _info;
     private volatile string? _error;
 
     /// <param name="info">What the file holds, if that is known already.</param>
-    public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame)
+    /// <param name="time">Paces the rounds.</param>
+    public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame, TimeProvider time)
     {
         _info = info;
+        _time = time;
         new Thread(() => Run(path, soundTracks, firstFrame)) { IsBackground = true, Name = "Video decoder" }.Start();
     }
 
@@ -56,7 +58,7 @@ internal sealed class FrameDecoder : IDisposable
 
     private void Decode(string path, VideoInfo info, int soundTracks, long firstFrame)
     {
-        long lastStart = 0;
+        long? lastStart = null;
         DecodePass? upcoming = StartPass(firstFrame);
         try
         {
@@ -89,18 +91,17 @@ internal sealed class FrameDecoder : IDisposable
         }
 
         TimeSpan TimeToNextStart() =>
-            lastStart == 0 ? TimeSpan.Zero : MinTimeBetweenPasses - Stopwatch.GetElapsedTime(lastStart);
+            lastStart is { } start ? MinTimeBetweenPasses - _time.GetElapsedTime(start) : TimeSpan.Zero;
 
         // Waits only once the pass before has ended, so that its frames keep coming meanwhile.
         DecodePass StartPass(long from)
         {
             if (TimeToNextStart() is { Ticks: > 0 } early)
             {
-                _stop.Token.WaitHandle.WaitOne(early);
-                _stop.Token.ThrowIfCancellationRequested();
+                Task.Delay(early, _time, _stop.Token).Wait(_stop.Token);
             }
 
-            lastStart = Stopwatch.GetTimestamp();
+            lastStart = _time.GetTimestamp();
             return new DecodePass(path, info, soundTracks, from, _stop.Token);
         }
     }
