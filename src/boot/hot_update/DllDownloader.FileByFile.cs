@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Tickroom.Boot;
 
 public sealed partial class DllDownloader
@@ -65,21 +67,31 @@ public sealed partial class DllDownloader
             count,
             Figures.Short(file.fileSize / 1024));
         string url = AddressOf(file.fileName, file.md5);
-        // The list vouches for the size, so a longer body is cut off as soon as it passes it.
-        long size = (long)file.fileSize;
-        if (await WebRequestHelper.GetBytesAsync(url, size, (progress, _) => loader.SetProgress(progress))
-            is not { } content)
+        return await Folder.InstallAsync(file, async draft =>
         {
-            return false;
-        }
+            using var md5 = MD5.Create();
+            await using (var hashing = new CryptoStream(draft, md5, CryptoStreamMode.Write, leaveOpen: true))
+            {
+                // The list vouches for the size, so a longer body is cut off as soon as it passes it.
+                long size = (long)file.fileSize;
+                if (!await WebRequestHelper.GetToStreamAsync(
+                    url,
+                    hashing,
+                    size,
+                    (progress, _) => loader.SetProgress(progress)))
+                {
+                    return false;
+                }
+            }
 
-        if (!file.Matches(content))
-        {
-            Logger.WriteLog($"[Error]: Wrong MD5 of {url}: {FileInfo.Md5Of(content)}");
-            return false;
-        }
+            string arrived = Convert.ToHexStringLower(md5.Hash!);
+            if ((ulong)draft.Length == file.fileSize && file.md5.Equals(arrived, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
 
-        Folder.Install(file, new MemoryStream(content));
-        return true;
+            Logger.WriteLog($"[Error]: Wrong MD5 of {url}: {arrived}");
+            return false;
+        });
     }
 }

@@ -27,10 +27,10 @@ public sealed partial class DllDownloader(Loader loader)
     public static int MaxPublicationChanges { get; set; } = 3;
 
     /// <summary>
-    /// The largest module file that either the zip or the files one by one may install, 256 MiB unless set. A list that
-    /// names a larger one is refused.
+    /// The largest module file that either the zip or the files one by one may install, 1 GiB unless set. A list that
+    /// names a larger one is refused. Both paths write a file to the disk as it comes, so this bounds the disk only.
     /// </summary>
-    public static long MaxModuleFileBytes { get; set; } = 256L << 20;
+    public static long MaxModuleFileBytes { get; set; } = 1L << 30;
 
     /// <summary>
     /// The largest zip of a module set that is downloaded, 1 GiB unless set. Past it the download stops, and the files

@@ -72,16 +72,25 @@ internal sealed class ModuleFolder(string directory)
     /// </summary>
     public void Install(FileInfo file, Stream content)
     {
-        RemoveKey();
-        string path = Resolve(file.fileName)!;
-        if (Directory.Exists(path))
-        {
-            // An older set had a folder of this name.
-            Directory.Delete(path, recursive: true);
-        }
-
+        string path = MakeWayFor(file);
         AtomicFile.Write(path, draft => CopyChecked(content, draft, file));
     }
+
+    /// <summary>
+    /// Installs what the caller writes as it arrives, if the caller then vouches for it. Until then the key and the
+    /// file before it stay as they are.
+    /// </summary>
+    public Task<bool> InstallAsync(FileInfo file, Func<Stream, Task<bool>> fill) =>
+        AtomicFile.WriteAsync(Resolve(file.fileName)!, async draft =>
+        {
+            if (!await fill(draft))
+            {
+                return false;
+            }
+
+            MakeWayFor(file);
+            return true;
+        });
 
     /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
     public void RemoveAllBut(IEnumerable<FileInfo> files)
@@ -138,6 +147,20 @@ internal sealed class ModuleFolder(string directory)
         {
             throw new InvalidDataException($"{file.fileName} differs from the file list");
         }
+    }
+
+    /// <summary>Removes the key, and a folder where the file is to go.</summary>
+    private string MakeWayFor(FileInfo file)
+    {
+        RemoveKey();
+        string path = Resolve(file.fileName)!;
+        if (Directory.Exists(path))
+        {
+            // An older set had a folder of this name.
+            Directory.Delete(path, recursive: true);
+        }
+
+        return path;
     }
 
     private string[] Files() =>

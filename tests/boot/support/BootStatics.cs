@@ -4,7 +4,8 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
-    private static readonly (int, long, long, long, long) Bounds = (
+    private static readonly (long, int, long, long, long, long) Bounds = (
+        Loader.MaxConfigBytes,
         DllDownloader.MaxPublicationChanges,
         DllDownloader.MaxModuleFileBytes,
         DllDownloader.MaxZipBytes,
@@ -32,7 +33,8 @@ internal static class BootStatics
 
     /// <summary>Puts back the bounds that a test may lower. Unlike the rest, they must outlive a start.</summary>
     public static void ResetBounds() =>
-        (DllDownloader.MaxPublicationChanges,
+        (Loader.MaxConfigBytes,
+            DllDownloader.MaxPublicationChanges,
             DllDownloader.MaxModuleFileBytes,
             DllDownloader.MaxZipBytes,
             DllDownloader.MaxListBytes,

@@ -290,6 +290,26 @@ public sealed class ModuleUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Set_for_another_app_version_published_during_an_update_sends_the_player_to_the_store()
+    {
+        One.PublishOn(Server, zip: false);
+        var resume = new TaskCompletionSource();
+        byte[] first = Encoding.UTF8.GetBytes("old key\n1.19\n");
+        Server.Script(Folder + KeyFile, new() { Body = first, StopAfter = 0, ResumeWhen = resume.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.RequestedPaths.Contains(Folder + KeyFile));
+        Server.Put(Folder + KeyFile, $"{One.Key}\n1.20\n");
+        Server.Script(Folder + KeyFile, new());
+        resume.SetResult();
+        _rig.RunUntil(() => _rig.AsksForTheStore || _rig.InMainScene);
+
+        // The update was checked against the key that came first, and its files used to run under that key.
+        Assert.True(_rig.AsksForTheStore);
+        Assert.Empty(FakeGame.Started);
+        Assert.False(File.Exists(_rig.ModuleFolder + KeyFile));
+    }
+
+    [Fact]
     public void Server_that_publishes_at_every_request_is_given_up_after_a_few_rounds()
     {
         One.PublishOn(Server, zip: false);
@@ -308,18 +328,19 @@ public sealed class ModuleUpdateTests : IDisposable
         Assert.Empty(FakeGame.Started);
     }
 
-    [Fact]
-    public void Zip_entry_is_inflated_to_the_disk_in_a_stream()
+    /// <summary>Reading the file whole cost the main thread 67.5 MB from the zip; in a stream it takes 0.66 MB.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Zip_entry_is_inflated_to_the_disk_in_a_stream(bool zip)
     {
         ModuleSet large = One.With("data/large.bin", new byte[64 << 20]);
-        large.PublishOn(Server);
+        large.PublishOn(Server, zip);
 
         long allocated = Allocations.Of(_rig.Boot);
 
         _rig.AssertRuns(large);
-        Assert.DoesNotContain(ModuleRequests, request => request.StartsWith("data/large.bin"));
-
-        // Reading the entry whole cost the main thread 67.5 MB; in a stream it takes 0.66 MB.
+        Assert.Equal(!zip, ModuleRequests.Contains($"data/large.bin?m={Md5(large.Files["data/large.bin"])}"));
         Assert.InRange(allocated, 0, 16 << 20);
     }
 
