@@ -328,7 +328,10 @@ public sealed class ModuleUpdateTests : IDisposable
         Assert.Empty(FakeGame.Started);
     }
 
-    /// <summary>Reading the file whole cost the main thread 67.5 MB from the zip; in a stream it takes 0.66 MB.</summary>
+    /// <summary>
+    /// Reading the file whole cost the main thread 67.5 MB from the zip, and 68.0 MB on its own; in a stream it takes
+    /// 0.66 MB and 0.51 MB.
+    /// </summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
