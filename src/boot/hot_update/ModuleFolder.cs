@@ -77,20 +77,11 @@ internal sealed class ModuleFolder(string directory)
     }
 
     /// <summary>
-    /// Installs what the caller writes as it arrives, if the caller then vouches for it. Until then the key and the
-    /// file before it stay as they are.
+    /// Installs what the caller writes as it arrives, if the caller then vouches for it. The key goes first, since the
+    /// draft lies beside the files for as long as the download takes.
     /// </summary>
     public Task<bool> InstallAsync(FileInfo file, Func<Stream, Task<bool>> fill) =>
-        AtomicFile.WriteAsync(Resolve(file.fileName)!, async draft =>
-        {
-            if (!await fill(draft))
-            {
-                return false;
-            }
-
-            MakeWayFor(file);
-            return true;
-        });
+        AtomicFile.WriteAsync(MakeWayFor(file), fill);
 
     /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
     public void RemoveAllBut(IEnumerable<FileInfo> files)

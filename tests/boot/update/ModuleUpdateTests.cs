@@ -248,6 +248,23 @@ public sealed class ModuleUpdateTests : IDisposable
         Assert.StartsWith(served.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
     }
 
+    /// <summary>A kill now would leave the draft, which only a following update clears away.</summary>
+    [Fact]
+    public void Key_goes_before_a_module_file_begins_to_arrive()
+    {
+        // No file goes from the set, so that only the new main module can take the key away.
+        ModuleSet next = One.With(Main, MainModule("game 3"));
+        _rig.Install();
+        next.PublishOn(Server, zip: false);
+        var never = new TaskCompletionSource();
+        Server.Script(Folder + Main, new() { Body = next.Files[Main], StopAfter = 100, ResumeWhen = never.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.SentBytes(Folder + Main) > 0);
+
+        Assert.True(File.Exists(_rig.ModuleFolder + Main + ".partial"));
+        Assert.False(File.Exists(_rig.ModuleFolder + KeyFile));
+    }
+
     [Theory]
     [InlineData("dlls.data.partial")]
     [InlineData("../../Assets/catalog.json.partial")]
