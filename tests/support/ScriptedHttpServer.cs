@@ -40,10 +40,12 @@ public sealed class ScriptedHttpServer : IDisposable
     /// <summary>The body bytes of a path that the client has taken so far, over all its requests.</summary>
     public long SentBytes(string path) => _sent.GetValueOrDefault(path);
 
+    /// <summary>Replaces the file in one step, so that a request meanwhile is answered with the old or the new.</summary>
     public void Put(string path, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Root[path])!);
-        File.WriteAllBytes(Root[path], content);
+        File.WriteAllBytes(Root[path] + ".new", content);
+        File.Move(Root[path] + ".new", Root[path], overwrite: true);
     }
 
     public void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));

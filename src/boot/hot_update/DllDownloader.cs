@@ -28,7 +28,8 @@ public sealed partial class DllDownloader(Loader loader)
 
     /// <summary>
     /// The largest module file that either the zip or the files one by one may install, 1 GiB unless set. A list that
-    /// names a larger one is refused. Both paths write a file to the disk as it comes, so this bounds the disk only.
+    /// names a larger one is refused. Both paths write a file to the disk as it comes; only loading a module reads it
+    /// whole.
     /// </summary>
     public static long MaxModuleFileBytes { get; set; } = 1L << 30;
 

@@ -335,7 +335,7 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.RunUntil(() =>
         {
             // Each frame, the key names a set of its own.
-            File.WriteAllText(Server.Root[Folder + KeyFile], $"key {round++}\n1.19\n");
+            Server.Put(Folder + KeyFile, $"key {round++}\n1.19\n");
             return _rig.AsksToRetry || _rig.InMainScene;
         });
 
