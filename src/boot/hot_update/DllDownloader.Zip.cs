@@ -19,6 +19,11 @@ public sealed partial class DllDownloader
         try
         {
             Logger.WriteLog($"Downloaded App Data file: {url}");
+            if (Folder.MostZipEntries() > MaxZipEntries)
+            {
+                throw new InvalidDataException($"it may hold more than the {MaxZipEntries} entries of {nameof(MaxZipEntries)}");
+            }
+
             using ZipArchive archive = Folder.OpenZip();
             if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
             {

@@ -39,6 +39,12 @@ public sealed partial class DllDownloader(Loader loader)
     /// </summary>
     public static long MaxZipBytes { get; set; } = 1L << 30;
 
+    /// <summary>
+    /// The most entries that a zip of a module set may hold, 100,000 unless set; each costs the archive about 320 bytes
+    /// of memory. A zip that may hold more is not opened, and the files come one by one.
+    /// </summary>
+    public static long MaxZipEntries { get; set; } = 100_000;
+
     /// <summary>The largest set key file or file list that is downloaded, 64 MiB unless set.</summary>
     public static long MaxListBytes { get; set; } = 64L << 20;
 

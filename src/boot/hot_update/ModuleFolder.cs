@@ -100,6 +100,34 @@ internal sealed class ModuleFolder(string directory)
 
     public ZipArchive OpenZip() => new(File.OpenRead(_root + ZipFile));
 
+    /// <summary>
+    /// The most entries that the kept zip can hold. Every entry of a zip's directory begins with the same mark, so no
+    /// reader finds more entries than the mark occurs; the archive reads them all into memory whatever the zip's end
+    /// announces.
+    /// </summary>
+    public long MostZipEntries()
+    {
+        ReadOnlySpan<byte> mark = [0x50, 0x4B, 0x01, 0x02];
+        using FileStream zip = File.OpenRead(_root + ZipFile);
+        byte[] chunk = new byte[1 << 20];
+        int kept = 0;
+        long count = 0;
+        while (zip.Read(chunk, kept, chunk.Length - kept) is > 0 and int read)
+        {
+            int length = kept + read;
+            for (ReadOnlySpan<byte> rest = chunk.AsSpan(0, length); rest.IndexOf(mark) is >= 0 and int at; count++)
+            {
+                rest = rest[(at + mark.Length)..];
+            }
+
+            // The last bytes may begin a mark that the next read completes; they are too few to hold a whole one.
+            kept = Math.Min(mark.Length - 1, length);
+            chunk.AsSpan(length - kept, kept).CopyTo(chunk);
+        }
+
+        return count;
+    }
+
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
 

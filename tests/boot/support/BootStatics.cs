@@ -4,11 +4,12 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
-    private static readonly (long, int, long, long, long, long) Bounds = (
+    private static readonly (long, int, long, long, long, long, long) Bounds = (
         Loader.MaxConfigBytes,
         DllDownloader.MaxPublicationChanges,
         DllDownloader.MaxModuleFileBytes,
         DllDownloader.MaxZipBytes,
+        DllDownloader.MaxZipEntries,
         DllDownloader.MaxListBytes,
         RemoteVideoCache.MaxVideoBytes);
 
@@ -37,6 +38,7 @@ internal static class BootStatics
             DllDownloader.MaxPublicationChanges,
             DllDownloader.MaxModuleFileBytes,
             DllDownloader.MaxZipBytes,
+            DllDownloader.MaxZipEntries,
             DllDownloader.MaxListBytes,
             RemoteVideoCache.MaxVideoBytes) = Bounds;
 

@@ -56,6 +56,25 @@ public sealed class ModuleUpdateTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
     }
 
+    /// <summary>A million empty entries, 88 MB of zip, held 319 MB in the archive once it had read them.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Zip_that_may_hold_more_entries_than_the_cap_is_not_opened(int unlisted, bool opened)
+    {
+        DllDownloader.MaxZipEntries = One.Files.Count;
+        ModuleSet zipped = Enumerable.Range(0, unlisted).Aggregate(One, (set, i) => set.With($"stowaway{i}", []));
+        One.PublishOn(Server);
+        Server.Put(Folder + ZipFile, zipped.Zip());
+
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Equal(!opened, ModuleRequests.Contains($"{Main}?m={Md5(One.Files[Main])}"));
+        Assert.Equal(!opened, _rig.Log.Contains(
+            $"[Error]: Failed to unzip dlls.data: it may hold more than the {One.Files.Count} entries of MaxZipEntries"));
+    }
+
     [Fact]
     public void Name_may_be_a_folder_in_one_set_and_a_file_in_the_next()
     {
