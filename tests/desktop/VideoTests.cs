@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Time.Testing;
 using Tickroom.Engine;
 
 namespace Tickroom.Desktop.Tests;
@@ -48,6 +50,48 @@ public sealed class VideoTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_video_that_keeps_ending_starts_its_decoder_at_most_once_a_second()
+    {
+        // One frame at 120 frames a second: every round of it ends at once.
+        string still = Clips.WriteStill(_folder["still.mp4"], frameRate: 120);
+        var clock = new WatchedClock();
+        using var video = new FfmpegVideo(still, soundTracks: 0, mixer: null, clock);
+        for (int round = 0; round < 3; round++)
+        {
+            Wait.Until(() => video.NextFrame is not null || video.Error is not null);
+            Assert.Equal(0, video.NextFrame);
+            video.Advance([]);
+
+            // Started with the clock standing still, the next round waits out the whole second, and nothing comes
+            // meanwhile. Starting it at once had 3 s of such a video start 28 ffmpeg and ffprobe processes.
+            Assert.Equal(TimeSpan.FromSeconds(1), clock.NextWait());
+            Assert.Null(video.NextFrame);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    [Fact]
+    public void A_round_that_must_wait_for_the_next_does_not_hold_up_its_own_frames()
+    {
+        // A round of 1.2 s wants the next started from its first frame on, before the second is up.
+        string clip = Clips.Write(_folder["short.mp4"], seconds: 1.2);
+        var clock = new WatchedClock();
+        using var video = new FfmpegVideo(clip, soundTracks: 0, mixer: null, clock);
+
+        // Waiting for the second in the middle of the round held its frames back; with the clock standing still,
+        // they would never have come.
+        Assert.Equal(Enumerable.Range(0, 12), Take(video, 12));
+        Assert.Equal(TimeSpan.FromSeconds(1), clock.NextWait());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([0, 1, 2, 3, 4], Take(video, 5));
+
+        // Once the second is up within a round, the next starts before that round ends, without a wait.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([5, 6, 7, 8, 9, 10, 11, 0, 1], Take(video, 9));
+        Assert.False(clock.HasWaited);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]
@@ -93,5 +137,25 @@ public sealed class VideoTests : IDisposable
         }
 
         return numbers;
+    }
+
+    /// <summary>A clock that moves only when told, and tells the waits that the decoder starts on it.</summary>
+    private sealed class WatchedClock : FakeTimeProvider
+    {
+        private readonly BlockingCollection<TimeSpan> _waits = [];
+
+        public bool HasWaited => _waits.Count > 0;
+
+        /// <summary>The length of the next wait, once the decoder has begun it.</summary>
+        public TimeSpan NextWait() =>
+            _waits.TryTake(out TimeSpan wait, Wait.Deadline)
+                ? wait
+                : throw new TimeoutException("The decoder never waited");
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            _waits.Add(dueTime);
+            return base.CreateTimer(callback, state, dueTime, period);
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class ScriptedHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentDictionary<string, HttpScript> _scripts = new();
+    private readonly ConcurrentDictionary<string, long> _sent = new();
 
     public ScriptedHttpServer()
     {
@@ -36,21 +37,27 @@ public sealed class ScriptedHttpServer : IDisposable
 
     public string[] RequestedPaths => [.. _requests.Select(PathOf)];
 
+    /// <summary>The body bytes of a path that the client has taken so far, over all its requests.</summary>
+    public long SentBytes(string path) => _sent.GetValueOrDefault(path);
+
+    /// <summary>Replaces the file in one step, so that a request meanwhile is answered with the old or the new.</summary>
     public void Put(string path, byte[] content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Root[path])!);
-        File.WriteAllBytes(Root[path], content);
+        File.WriteAllBytes(Root[path] + ".new", content);
+        File.Move(Root[path] + ".new", Root[path], overwrite: true);
     }
 
     public void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
 
     public void Script(string path, HttpScript script) => _scripts[path] = script;
 
-    /// <summary>Forgets the scripts and the requests so far.</summary>
+    /// <summary>Forgets the scripts, the requests and the bytes sent so far.</summary>
     public void Reset()
     {
         _scripts.Clear();
         _requests.Clear();
+        _sent.Clear();
     }
 
     public void Dispose()
@@ -115,11 +122,22 @@ public sealed class ScriptedHttpServer : IDisposable
         string head = $"HTTP/1.1 {(int)status} {status}\r\nconnection: close\r\n{length}\r\n";
         int firstPart = Math.Min(script.StopAfter, body.Length);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-        await stream.WriteAsync(body.AsMemory(0, firstPart), _stop.Token);
+        await SendAsync(stream, path, body.AsMemory(0, firstPart));
         if (script.ResumeWhen is not null)
         {
             await script.ResumeWhen.WaitAsync(_stop.Token);
-            await stream.WriteAsync(body.AsMemory(firstPart), _stop.Token);
+            await SendAsync(stream, path, body.AsMemory(firstPart));
+        }
+    }
+
+    /// <summary>In pieces, so that what a client that hangs up has taken can be counted.</summary>
+    private async Task SendAsync(Stream stream, string path, ReadOnlyMemory<byte> body)
+    {
+        for (int start = 0; start < body.Length; start += 64 << 10)
+        {
+            ReadOnlyMemory<byte> piece = body[start..Math.Min(body.Length, start + (64 << 10))];
+            await stream.WriteAsync(piece, _stop.Token);
+            _sent.AddOrUpdate(path, piece.Length, (_, sent) => sent + piece.Length);
         }
     }
 }

@@ -1,21 +1,22 @@
+using System.Security.Cryptography;
+
 namespace Tickroom.Boot;
 
 public sealed partial class DllDownloader
 {
-    /// <summary>False when it has ended in the network-error notice.</summary>
-    private async Task<bool> UpdateFileByFileAsync(SetKeyFile set)
+    private async Task<Outcome> UpdateFileByFileAsync(SetKeyFile set)
     {
         loader.loadStep = Loader.LoadStepEnum.DownloadAppMd5;
         if (await GetListAsync(set) is not { } list)
         {
             Fail("loadInfo.failedFetchUpdateInfos", "Failed to fetch update infos, please try again");
-            return false;
+            return Outcome.Failed;
         }
 
         if (ParseList(list) is not { } files)
         {
             Fail("loadInfo.updateInfoError", "Update info Error, please try again");
-            return false;
+            return Outcome.Failed;
         }
 
         Folder.RemoveAllBut(files);
@@ -26,7 +27,7 @@ public sealed partial class DllDownloader
         // Without a key, an update was killed after its last file, and only the sealing is left to do.
         if (updateList.Count == 0 && Folder.SetKey is not null)
         {
-            return true;
+            return Outcome.Current;
         }
 
         foreach ((int index, FileInfo file) in updateList.Index())
@@ -34,26 +35,23 @@ public sealed partial class DllDownloader
             if (!await DownloadAsync(file, index + 1, updateList.Count))
             {
                 Fail("loadInfo.failedDownloadUpdateDlls", "Failed to download update dlls, please try again");
-                return false;
+                return Outcome.Failed;
             }
         }
 
         Folder.KeepList(list);
-        Folder.Seal(set);
-        return true;
+        return Outcome.Installed;
     }
 
     /// <summary>Asks the file itself. The stored list says nothing of what a zip or a killed update has done.</summary>
     private static bool IsOutdated(FileInfo file)
     {
-        if (Folder.Read(file.fileName) is not { } content)
+        switch (Folder.Holds(file))
         {
-            return true;
-        }
-
-        if (file.Matches(content))
-        {
-            return false;
+            case null:
+                return true;
+            case true:
+                return false;
         }
 
         Logger.WriteLog($"dllName:{Logger.Quote(file.fileName)}, need update");
@@ -69,18 +67,31 @@ public sealed partial class DllDownloader
             count,
             Figures.Short(file.fileSize / 1024));
         string url = AddressOf(file.fileName, file.md5);
-        if (await WebRequestHelper.GetBytesAsync(url, (progress, _) => loader.SetProgress(progress)) is not { } content)
+        return await Folder.InstallAsync(file, async draft =>
         {
-            return false;
-        }
+            using var md5 = MD5.Create();
+            await using (var hashing = new CryptoStream(draft, md5, CryptoStreamMode.Write, leaveOpen: true))
+            {
+                // The list vouches for the size, so a longer body is cut off as soon as it passes it.
+                long size = (long)file.fileSize;
+                if (!await WebRequestHelper.GetToStreamAsync(
+                    url,
+                    hashing,
+                    size,
+                    (progress, _) => loader.SetProgress(progress)))
+                {
+                    return false;
+                }
+            }
 
-        if (!file.Matches(content))
-        {
-            Logger.WriteLog($"[Error]: Wrong MD5 of {Logger.Quote(url)}: {FileInfo.Md5Of(content)}");
-            return false;
-        }
+            string arrived = Convert.ToHexStringLower(md5.Hash!);
+            if ((ulong)draft.Length == file.fileSize && file.md5.Equals(arrived, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
 
-        Folder.Install(file, content);
-        return true;
+            Logger.WriteLog($"[Error]: Wrong MD5 of {Logger.Quote(url)}: {arrived}");
+            return false;
+        });
     }
 }

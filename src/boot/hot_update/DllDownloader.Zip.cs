@@ -10,7 +10,8 @@ public sealed partial class DllDownloader
         loader.ShowStatus("loadInfo.updatingApp", "Updating App ...");
         loader.ShowStatus("loadInfo.downloadingAppDataFile", "Downloading App Data file");
         string url = AddressOf(ModuleFolder.ZipFile, set.Key);
-        if (await WebRequestHelper.GetBytesAsync(url, ShowZipProgress) is not { } zip)
+        if (!await Folder.KeepZipAsync(
+            zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress)))
         {
             return false;
         }
@@ -18,15 +19,18 @@ public sealed partial class DllDownloader
         try
         {
             Logger.WriteLog($"Downloaded App Data file: {Logger.Quote(url)}");
-            Folder.KeepZip(zip);
-            using var archive = new ZipArchive(new MemoryStream(zip));
+            if (Folder.MostZipEntries() > MaxZipEntries)
+            {
+                throw new InvalidDataException($"it may hold more than the {MaxZipEntries} entries of {nameof(MaxZipEntries)}");
+            }
+
+            using ZipArchive archive = Folder.OpenZip();
             if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
             {
                 throw new InvalidDataException("there is no file list to check it against");
             }
 
             Extract(archive, files);
-            Folder.Seal(set);
             Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
         }
@@ -72,24 +76,15 @@ public sealed partial class DllDownloader
         {
             ZipArchiveEntry entry = entries.GetValueOrDefault(folder.Resolve(file.fileName)!)
                 ?? throw new InvalidDataException($"{file.fileName} is missing");
-            folder.Install(file, ReadChecked(entry, file));
-        }
-    }
 
-    private static byte[] ReadChecked(ZipArchiveEntry entry, FileInfo file)
-    {
-        // The size is compared first, so that an entry cannot unpack to more than the list announced.
-        if ((ulong)entry.Length == file.fileSize)
-        {
-            byte[] content = new byte[entry.Length];
-            using Stream stream = entry.Open();
-            stream.ReadExactly(content);
-            if (file.Matches(content))
+            // The size is compared first, so that an entry cannot unpack to more than the list announced.
+            if ((ulong)entry.Length != file.fileSize)
             {
-                return content;
+                throw new InvalidDataException($"{file.fileName} differs from the file list");
             }
-        }
 
-        throw new InvalidDataException($"{file.fileName} differs from the file list");
+            using Stream content = entry.Open();
+            folder.Install(file, content);
+        }
     }
 }

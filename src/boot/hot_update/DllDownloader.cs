@@ -20,6 +20,34 @@ public sealed partial class DllDownloader(Loader loader)
 
     private static ModuleFolder Folder => new(dllDirectory);
 
+    /// <summary>
+    /// How often one check starts again because the server published another set meanwhile, 3 unless set. The next
+    /// change ends in the network-error notice.
+    /// </summary>
+    public static int MaxPublicationChanges { get; set; } = 3;
+
+    /// <summary>
+    /// The largest module file that either the zip or the files one by one may install, 1 GiB unless set. A list that
+    /// names a larger one is refused. Both paths write a file to the disk as it comes; only loading a module reads it
+    /// whole.
+    /// </summary>
+    public static long MaxModuleFileBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// The largest zip of a module set that is downloaded, 1 GiB unless set. Past it the download stops, and the files
+    /// come one by one.
+    /// </summary>
+    public static long MaxZipBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// The most entries that a zip of a module set may hold, 100,000 unless set; each costs the archive about 320 bytes
+    /// of memory. A zip that may hold more is not opened, and the files come one by one.
+    /// </summary>
+    public static long MaxZipEntries { get; set; } = 100_000;
+
+    /// <summary>The largest set key file or file list that is downloaded, 64 MiB unless set.</summary>
+    public static long MaxListBytes { get; set; } = 64L << 20;
+
     /// <param name="configRemoteAddr">Null for <see cref="Hotupdate.RemoteAddr"/>.</param>
     public void Init(string? configRemoteAddr)
     {
@@ -42,27 +70,86 @@ public sealed partial class DllDownloader(Loader loader)
     /// </summary>
     public void CheckDllUpdateAsync() => loader.RunStep("module update", UpdateAndLoadAsync);
 
+    private enum Outcome
+    {
+        /// <summary>The set on the disk is the one to load.</summary>
+        Current,
+
+        /// <summary>Files have been installed, and the key is still to be recorded.</summary>
+        Installed,
+
+        /// <summary>The server has published another set meanwhile.</summary>
+        Changed,
+
+        /// <summary>The network-error notice is up.</summary>
+        Failed,
+    }
+
     private async Task UpdateAndLoadAsync()
+    {
+        for (int changes = 0; await FetchSetKeyAsync() is { } set && PassesVersionGate(set); changes++)
+        {
+            Folder.DiscardUnfinishedZip();
+            Outcome outcome = !NeedsUpdate(set) ? Outcome.Current
+                : await UpdateFromZipAsync(set) ? Outcome.Installed
+                : await UpdateFileByFileAsync(set);
+            if (outcome == Outcome.Installed)
+            {
+                outcome = await SealAsync(set, changes);
+            }
+
+            if (outcome != Outcome.Changed)
+            {
+                if (outcome == Outcome.Current)
+                {
+                    LoadDll();
+                }
+
+                return;
+            }
+        }
+    }
+
+    /// <summary>Null after the network-error notice.</summary>
+    private async Task<SetKeyFile?> FetchSetKeyAsync()
     {
         loader.ShowStatus("loadInfo.checkingAppUpdate", "Checking App Update ...");
         string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
-        if (await WebRequestHelper.GetStringAsync(url) is not { } text)
+        if (await WebRequestHelper.GetStringAsync(url, MaxListBytes) is { } text)
         {
-            Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
-            return;
+            return SetKeyFile.Parse(text);
         }
 
-        var set = SetKeyFile.Parse(text);
-        if (!PassesVersionGate(set))
+        Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
+        return null;
+    }
+
+    /// <summary>
+    /// Records the key once the server is seen to name the same set after its list was read: a set published in the
+    /// meantime could have sent another list, which the old key would then vouch for.
+    /// </summary>
+    private async Task<Outcome> SealAsync(SetKeyFile set, int changes)
+    {
+        string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
+        if (await WebRequestHelper.GetStringAsync(url, MaxListBytes) is { } text)
         {
-            return;
+            SetKeyFile now = SetKeyFile.Parse(text);
+            if (now.Key == set.Key && now.CompatibleVersion == set.CompatibleVersion)
+            {
+                Folder.Seal(set);
+                return Outcome.Current;
+            }
+
+            // A server that changes at every request would otherwise keep the player downloading for ever.
+            if (changes < MaxPublicationChanges)
+            {
+                Logger.WriteLog("[Hotupdate] dll set changed on the server during the update, checking again");
+                return Outcome.Changed;
+            }
         }
 
-        Folder.DiscardUnfinishedZip();
-        if (!NeedsUpdate(set) || await UpdateFromZipAsync(set) || await UpdateFileByFileAsync(set))
-        {
-            LoadDll();
-        }
+        Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
+        return Outcome.Failed;
     }
 
     private bool PassesVersionGate(SetKeyFile set)
@@ -93,7 +180,7 @@ public sealed partial class DllDownloader(Loader loader)
     private static string AddressOf(string fileName, string version) => $"{remoteURL}{fileName}?m={version}";
 
     private static Task<string?> GetListAsync(SetKeyFile set) =>
-        WebRequestHelper.GetStringAsync(AddressOf(ModuleFolder.ListFile, set.Key));
+        WebRequestHelper.GetStringAsync(AddressOf(ModuleFolder.ListFile, set.Key), MaxListBytes);
 
     /// <summary>Null, after a log line, for a list that cannot be followed safely.</summary>
     internal static List<FileInfo>? ParseList(string text)
@@ -104,6 +191,13 @@ public sealed partial class DllDownloader(Loader loader)
             if (FileInfo.Parse(line) is not { } file || !Folder.CanHold(file.fileName))
             {
                 Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
+                return null;
+            }
+
+            if (file.fileSize > (ulong)MaxModuleFileBytes)
+            {
+                Logger.WriteLog($"[Error]:remoteDllMd5s file {files.Count + 1} gives {file.fileSize} bytes, "
+                    + $"more than the {MaxModuleFileBytes} of {nameof(MaxModuleFileBytes)}");
                 return null;
             }
 

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
 using Tickroom.Engine;
 
 namespace Tickroom.Boot;
@@ -41,27 +43,45 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>Null when the file is missing.</summary>
     public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
 
+    /// <summary>
+    /// Null when the file is missing, else whether it is the listed one; only a file of the listed size is read.
+    /// </summary>
+    public bool? Holds(FileInfo file)
+    {
+        if (Resolve(file.fileName) is not { } path || !File.Exists(path))
+        {
+            return null;
+        }
+
+        using FileStream content = File.OpenRead(path);
+        return (ulong)content.Length == file.fileSize
+            && file.md5.Equals(Md5Of(content), StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
     public FileInfo[] Survey(string extension) =>
     [
         .. from path in Files().Order(StringComparer.Ordinal)
            where path.EndsWith(extension, StringComparison.Ordinal)
-           let content = File.ReadAllBytes(path)
-           select new FileInfo(path[_root.Length..], FileInfo.Md5Of(content), (ulong)content.Length),
+           select Describe(path),
     ];
 
-    public void Install(FileInfo file, byte[] content)
+    /// <summary>
+    /// Copies the content in a stream and keeps it only if it is the listed file. Never more than the listed size is
+    /// written, whatever the source goes on to give.
+    /// </summary>
+    public void Install(FileInfo file, Stream content)
     {
-        RemoveKey();
-        string path = Resolve(file.fileName)!;
-        if (Directory.Exists(path))
-        {
-            // An older set had a folder of this name.
-            Directory.Delete(path, recursive: true);
-        }
-
-        AtomicFile.Write(path, content);
+        string path = MakeWayFor(file);
+        AtomicFile.Write(path, draft => CopyChecked(content, draft, file));
     }
+
+    /// <summary>
+    /// Installs what the caller writes as it arrives, if the caller then vouches for it. The key goes first, since the
+    /// draft lies beside the files for as long as the download takes.
+    /// </summary>
+    public Task<bool> InstallAsync(FileInfo file, Func<Stream, Task<bool>> fill) =>
+        AtomicFile.WriteAsync(MakeWayFor(file), fill);
 
     /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
     public void RemoveAllBut(IEnumerable<FileInfo> files)
@@ -74,7 +94,39 @@ internal sealed class ModuleFolder(string directory)
         }
     }
 
-    public void KeepZip(byte[] zip) => AtomicFile.Write(_root + ZipFile, zip);
+    /// <summary>Replaces the kept zip with what the download writes. False, keeping the old one, if it fails.</summary>
+    public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
+        AtomicFile.WriteAsync(_root + ZipFile, download);
+
+    public ZipArchive OpenZip() => new(File.OpenRead(_root + ZipFile));
+
+    /// <summary>
+    /// The most entries that the kept zip can hold. Every entry of a zip's directory begins with the same mark, so no
+    /// reader finds more entries than the mark occurs; the archive reads them all into memory whatever the zip's end
+    /// announces.
+    /// </summary>
+    public long MostZipEntries()
+    {
+        ReadOnlySpan<byte> mark = [0x50, 0x4B, 0x01, 0x02];
+        using FileStream zip = File.OpenRead(_root + ZipFile);
+        byte[] chunk = new byte[1 << 20];
+        int kept = 0;
+        long count = 0;
+        while (zip.Read(chunk, kept, chunk.Length - kept) is > 0 and int read)
+        {
+            int length = kept + read;
+            for (ReadOnlySpan<byte> rest = chunk.AsSpan(0, length); rest.IndexOf(mark) is >= 0 and int at; count++)
+            {
+                rest = rest[(at + mark.Length)..];
+            }
+
+            // The last bytes may begin a mark that the next read completes; they are too few to hold a whole one.
+            kept = Math.Min(mark.Length - 1, length);
+            chunk.AsSpan(length - kept, kept).CopyTo(chunk);
+        }
+
+        return count;
+    }
 
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
@@ -83,6 +135,52 @@ internal sealed class ModuleFolder(string directory)
 
     /// <summary>Declares the set whole.</summary>
     public void Seal(SetKeyFile set) => AtomicFile.Write(KeyPath, set.Text);
+
+    private static string Md5Of(Stream content) => Convert.ToHexStringLower(MD5.HashData(content));
+
+    private FileInfo Describe(string path)
+    {
+        using FileStream content = File.OpenRead(path);
+        return new FileInfo(path[_root.Length..], Md5Of(content), (ulong)content.Length);
+    }
+
+    private static void CopyChecked(Stream source, Stream draft, FileInfo file)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        byte[] chunk = new byte[64 * 1024];
+        ulong copied = 0;
+        while (source.Read(chunk) is > 0 and int count)
+        {
+            copied += (ulong)count;
+            if (copied > file.fileSize)
+            {
+                break;
+            }
+
+            md5.AppendData(chunk, 0, count);
+            draft.Write(chunk, 0, count);
+        }
+
+        if (copied != file.fileSize
+            || !file.md5.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidDataException($"{file.fileName} differs from the file list");
+        }
+    }
+
+    /// <summary>Removes the key, and a folder where the file is to go.</summary>
+    private string MakeWayFor(FileInfo file)
+    {
+        RemoveKey();
+        string path = Resolve(file.fileName)!;
+        if (Directory.Exists(path))
+        {
+            // An older set had a folder of this name.
+            Directory.Delete(path, recursive: true);
+        }
+
+        return path;
+    }
 
     private string[] Files() =>
         Directory.Exists(_root) ? Directory.GetFiles(_root, "*", SearchOption.AllDirectories) : [];

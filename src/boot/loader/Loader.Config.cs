@@ -14,6 +14,9 @@ public sealed partial class Loader
     /// </summary>
     public static int MaxStoredConfigLength { get; set; } = 1 << 20;
 
+    /// <summary>The largest init.txt that is downloaded, 64 MiB unless set. A longer one counts as a failed request.</summary>
+    public static long MaxConfigBytes { get; set; } = 64L << 20;
+
     /// <summary>Null until the configuration has arrived.</summary>
     public static InitConfig? InitConfigForMainScene { get; set; }
 
@@ -77,7 +80,7 @@ public sealed partial class Loader
     {
         string url = Hotupdate.RemoteAddr + "/init.txt";
         Logger.WriteLog($"[Hotupdate] fetch init.txt {url}");
-        if (await WebRequestHelper.GetStringAsync(HttpGet.Uncached(url)) is not { } text)
+        if (await WebRequestHelper.GetStringAsync(HttpGet.Uncached(url), MaxConfigBytes) is not { } text)
         {
             Logger.WriteLog("[Hotupdate] init.txt failed, stay on retry dialog");
             ShowRemoteConfigRetryDialog();

@@ -11,21 +11,56 @@ public static class WebRequestHelper
 {
     /// <param name="progressCallback">Given the received fraction every frame.</param>
     public static Task<string?> GetStringAsync(string url, Action<float>? progressCallback = null) =>
-        GetAsync(url, "string", request => progressCallback?.Invoke(request.Progress), request => request.GetText());
+        GetStringAsync(url, HttpGet.MaxBodyBytes, progressCallback);
 
     /// <param name="progressCallback">
     /// Given the received fraction and the announced length every frame, and after success 1 and the true length.
     /// </param>
-    public static Task<byte[]?> GetBytesAsync(string url, Action<float, long>? progressCallback = null) => GetAsync(
-        url,
-        "bytes",
-        request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
-        request =>
-        {
-            byte[] body = request.GetBytes();
-            progressCallback?.Invoke(1, body.Length);
-            return body;
-        });
+    public static Task<byte[]?> GetBytesAsync(string url, Action<float, long>? progressCallback = null) =>
+        GetBytesAsync(url, HttpGet.MaxBodyBytes, progressCallback);
+
+    /// <param name="maxBytes">A longer body fails the request as soon as it passes this.</param>
+    internal static Task<string?> GetStringAsync(string url, long maxBytes, Action<float>? progressCallback = null) =>
+        GetAsync(
+            url,
+            "string",
+            () => new HttpGet(url, new MemoryStream(), maxBytes),
+            request => progressCallback?.Invoke(request.Progress),
+            request => request.GetText());
+
+    /// <inheritdoc cref="GetStringAsync(string, long, Action{float}?)"/>
+    internal static Task<byte[]?> GetBytesAsync(string url, long maxBytes, Action<float, long>? progressCallback) =>
+        GetAsync(
+            url,
+            "bytes",
+            () => new HttpGet(url, new MemoryStream(), maxBytes),
+            request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
+            request =>
+            {
+                byte[] body = request.GetBytes();
+                progressCallback?.Invoke(1, body.Length);
+                return body;
+            });
+
+    /// <summary>
+    /// As <see cref="GetBytesAsync(string, long, Action{float, long}?)"/>, writing the body to a stream as it arrives.
+    /// </summary>
+    /// <returns>False on failure, after a log line.</returns>
+    internal static async Task<bool> GetToStreamAsync(
+        string url,
+        Stream destination,
+        long maxBytes,
+        Action<float, long>? progressCallback) =>
+        await GetAsync(
+            url,
+            "bytes",
+            () => new HttpGet(url, destination, maxBytes),
+            request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
+            request =>
+            {
+                progressCallback?.Invoke(1, request.ReceivedBytes);
+                return destination;
+            }) is not null;
 
     /// <summary>0 when the response has no such header, or none that is a number.</summary>
     public static long ReadContentLength(HttpGet request)
@@ -35,13 +70,18 @@ public static class WebRequestHelper
         return long.TryParse(value, CultureInfo.InvariantCulture, out long length) ? length : 0;
     }
 
-    private static async Task<T?> GetAsync<T>(string url, string kind, Action<HttpGet> report, Func<HttpGet, T> read)
+    private static async Task<T?> GetAsync<T>(
+        string url,
+        string kind,
+        Func<HttpGet> start,
+        Action<HttpGet> report,
+        Func<HttpGet, T> read)
         where T : class
     {
         string? error;
         try
         {
-            using var request = new HttpGet(url);
+            using HttpGet request = start();
             while (!request.IsDone)
             {
                 report(request);

@@ -10,6 +10,9 @@ public static class RemoteVideoCache
     public const string DirName = "RemoteVideos";
     public const string LastUrlKey = "remoteVideo.lastUrl";
 
+    /// <summary>The largest video that is downloaded, 256 MiB unless set. A longer one is cut off.</summary>
+    public static long MaxVideoBytes { get; set; } = 256L << 20;
+
     /// <summary>The folder, which is created when it is missing.</summary>
     public static string CacheDir =>
         Directory.CreateDirectory(Path.Combine(GameEngine.Current.App.DataFolder, DirName)).FullName;
@@ -46,8 +49,30 @@ public static class RemoteVideoCache
     /// <summary>Stores a downloaded video in place of the one before it.</summary>
     internal static void Replace(string url, byte[] video)
     {
-        string older = LoadLastUrl();
         SaveLocal(LocalPathForUrl(url)!, video);
+        ForgetAllBut(url);
+    }
+
+    /// <summary>
+    /// Downloads the address to its file, which appears only once the whole video is there, in place of the one
+    /// before it. False, after a log line, when the download fails.
+    /// </summary>
+    internal static async Task<bool> DownloadAsync(string url)
+    {
+        if (!await AtomicFile.WriteAsync(
+            LocalPathForUrl(url)!,
+            file => WebRequestHelper.GetToStreamAsync(url, file, MaxVideoBytes, progressCallback: null)))
+        {
+            return false;
+        }
+
+        ForgetAllBut(url);
+        return true;
+    }
+
+    private static void ForgetAllBut(string url)
+    {
+        string older = LoadLastUrl();
         SaveLastUrl(url);
         if (older != url && LocalPathForUrl(older) is { } olderFile)
         {

@@ -19,13 +19,7 @@ public sealed partial class RemoteVideoPlayer
 
     private static string FileUrlOf(string? url) => "file://" + RemoteVideoCache.LocalPathForUrl(url);
 
-    private static async Task DownloadAndCacheAsync(string url)
-    {
-        if (await WebRequestHelper.GetBytesAsync(url) is { } video)
-        {
-            RemoteVideoCache.Replace(url, video);
-        }
-    }
+    private static Task DownloadAndCacheAsync(string url) => RemoteVideoCache.DownloadAsync(url);
 
     private void Present(string url)
     {

@@ -7,21 +7,24 @@ internal sealed class FfmpegVideo : IVideoStream
 {
     private readonly string _path;
     private readonly SoundQueue[] _tracks;
+    private readonly TimeProvider _time;
     private FrameDecoder _decoder;
     private VideoFrame? _current;
     private VideoFrame? _next;
 
     /// <param name="mixer">Without one, no sound is decoded.</param>
-    public FfmpegVideo(string path, int soundTracks, Mixer? mixer)
+    /// <param name="time">The system's clock unless given; it paces the decoding rounds of a short video.</param>
+    public FfmpegVideo(string path, int soundTracks, Mixer? mixer, TimeProvider? time = null)
     {
         _path = path;
+        _time = time ?? TimeProvider.System;
         _tracks = new SoundQueue[mixer is null ? 0 : soundTracks];
         for (int i = 0; i < _tracks.Length; i++)
         {
             mixer?.Add(_tracks[i] = new SoundQueue());
         }
 
-        _decoder = new FrameDecoder(path, info: null, _tracks.Length, firstFrame: 0);
+        _decoder = new FrameDecoder(path, info: null, _tracks.Length, firstFrame: 0, _time);
     }
 
     public VideoInfo? Info => _decoder.Info;
@@ -56,7 +59,7 @@ internal sealed class FfmpegVideo : IVideoStream
     public void Seek(long frame)
     {
         _decoder.Dispose();
-        _decoder = new FrameDecoder(_path, Info, _tracks.Length, frame);
+        _decoder = new FrameDecoder(_path, Info, _tracks.Length, frame, _time);
         _next = null;
     }
 

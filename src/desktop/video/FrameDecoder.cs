@@ -11,16 +11,23 @@ internal sealed class FrameDecoder : IDisposable
     // ffmpeg is slower to start than the frames ahead last, so the next round is started this long before the end.
     private const double WarmUpSeconds = 2;
 
+    // A video shorter than this would start its ffmpeg processes as often as it ends, many times a second. Such a one
+    // holds its last frame until the time is up.
+    private static readonly TimeSpan MinTimeBetweenPasses = TimeSpan.FromSeconds(1);
+
     private readonly BlockingCollection<VideoFrame> _ready = new(FramesAhead);
     private readonly ConcurrentQueue<VideoFrame> _spare = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _time;
     private volatile VideoInfo? _info;
     private volatile string? _error;
 
     /// <param name="info">What the file holds, if that is known already.</param>
-    public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame)
+    /// <param name="time">Paces the rounds.</param>
+    public FrameDecoder(string path, VideoInfo? info, int soundTracks, long firstFrame, TimeProvider time)
     {
         _info = info;
+        _time = time;
         new Thread(() => Run(path, soundTracks, firstFrame)) { IsBackground = true, Name = "Video decoder" }.Start();
     }
 
@@ -51,6 +58,7 @@ internal sealed class FrameDecoder : IDisposable
 
     private void Decode(string path, VideoInfo info, int soundTracks, long firstFrame)
     {
+        long? lastStart = null;
         DecodePass? upcoming = StartPass(firstFrame);
         try
         {
@@ -62,9 +70,11 @@ internal sealed class FrameDecoder : IDisposable
                 while (pass.Read(frame = _spare.TryDequeue(out VideoFrame? spare) ? spare : new(info, soundTracks)))
                 {
                     _ready.Add(frame, _stop.Token);
-                    if (pass.NextNumber / info.FrameRate > info.Length - WarmUpSeconds)
+                    if (upcoming is null
+                        && pass.NextNumber / info.FrameRate > info.Length - WarmUpSeconds
+                        && TimeToNextStart() <= TimeSpan.Zero)
                     {
-                        upcoming ??= StartPass(0);
+                        upcoming = StartPass(0);
                     }
                 }
 
@@ -80,6 +90,19 @@ internal sealed class FrameDecoder : IDisposable
             upcoming?.Dispose();
         }
 
-        DecodePass StartPass(long from) => new(path, info, soundTracks, from, _stop.Token);
+        TimeSpan TimeToNextStart() =>
+            lastStart is { } start ? MinTimeBetweenPasses - _time.GetElapsedTime(start) : TimeSpan.Zero;
+
+        // Waits only once the pass before has ended, so that its frames keep coming meanwhile.
+        DecodePass StartPass(long from)
+        {
+            if (TimeToNextStart() is { Ticks: > 0 } early)
+            {
+                Task.Delay(early, _time, _stop.Token).Wait(_stop.Token);
+            }
+
+            lastStart = _time.GetTimestamp();
+            return new DecodePass(path, info, soundTracks, from, _stop.Token);
+        }
     }
 }

@@ -11,29 +11,66 @@ public static class AtomicFile
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string draft = DraftOf(path);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
+        using FileStream stream = OpenDraft(path);
         try
         {
-            using (var stream = new FileStream(draft, options))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(draft, path, overwrite: true);
+            stream.Write(content);
         }
-        catch when (File.Exists(draft))
+        catch
         {
-            File.Delete(draft);
+            Abandon(stream);
             throw;
         }
+
+        Commit(stream, path);
+    }
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{byte})"/>, with the content written by the caller, who may throw to
+    /// leave the file as it was.
+    /// </summary>
+    public static void Write(string path, Action<Stream> fill)
+    {
+        using FileStream stream = OpenDraft(path);
+        try
+        {
+            fill(stream);
+        }
+        catch
+        {
+            Abandon(stream);
+            throw;
+        }
+
+        Commit(stream, path);
+    }
+
+    /// <summary>
+    /// As <see cref="Write(string, Action{Stream})"/>, for content that arrives slowly. False, with the file left as it
+    /// was, when the caller's fill gives false.
+    /// </summary>
+    public static async Task<bool> WriteAsync(string path, Func<Stream, Task<bool>> fill)
+    {
+        await using FileStream stream = OpenDraft(path);
+        bool filled = false;
+        try
+        {
+            filled = await fill(stream);
+        }
+        finally
+        {
+            if (!filled)
+            {
+                Abandon(stream);
+            }
+        }
+
+        if (filled)
+        {
+            Commit(stream, path);
+        }
+
+        return filled;
     }
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
@@ -49,4 +86,40 @@ public static class AtomicFile
     }
 
     private static string DraftOf(string path) => path + ".partial";
+
+    private static FileStream OpenDraft(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return new FileStream(DraftOf(path), options);
+    }
+
+    private static void Commit(FileStream draft, string path)
+    {
+        try
+        {
+            draft.Flush(flushToDisk: true);
+            draft.Dispose();
+            File.Move(draft.Name, path, overwrite: true);
+        }
+        catch
+        {
+            Abandon(draft);
+            throw;
+        }
+    }
+
+    private static void Abandon(FileStream draft)
+    {
+        draft.Dispose();
+        if (File.Exists(draft.Name))
+        {
+            File.Delete(draft.Name);
+        }
+    }
 }

@@ -145,6 +145,22 @@ public sealed class RemoteVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_video_past_its_cap_is_cut_off_and_not_kept()
+    {
+        RemoteVideoCache.MaxVideoBytes = 1 << 20;
+        _rig.Server.Script("a.mp4", new HttpScript { Body = new byte[64 << 20], OmitLength = true });
+        RemoteVideoPlayer video = _rig.Present(_rig.A);
+        Host.StepUntil(() => Host.Log.Any(line => line.Message.Contains("Failed to get bytes")));
+        Host.Step();
+
+        Assert.True(video.placeholder!.Active);
+        Assert.Empty(Directory.GetFiles(RemoteVideoCache.CacheDir));
+
+        // The whole 64 MiB came before. Now what is sent is what the sockets held when the app hung up, 5.7 MB.
+        Assert.InRange(_rig.Server.SentBytes("a.mp4"), 1, 16 << 20);
+    }
+
+    [Fact]
     public void Without_an_address_or_with_a_damaged_file_the_placeholder_stays()
     {
         RemoteVideoCache.Replace(_rig.A, "damaged"u8.ToArray());

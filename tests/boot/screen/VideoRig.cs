@@ -8,6 +8,7 @@ internal sealed class VideoRig : IDisposable
     public VideoRig()
     {
         BootStatics.Reset();
+        BootStatics.ResetBounds();
         Server.Put("a.mp4", ScriptedMedia.VideoFile());
         Server.Put("b.mp4", ScriptedMedia.VideoFile(width: 720, height: 1280));
     }
@@ -69,5 +70,6 @@ internal sealed class VideoRig : IDisposable
     {
         Host.Dispose();
         Server.Dispose();
+        BootStatics.ResetBounds();
     }
 }

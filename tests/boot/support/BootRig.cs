@@ -17,6 +17,7 @@ internal sealed class BootRig : IDisposable
 
     public BootRig()
     {
+        BootStatics.ResetBounds();
         Server.Put("init.txt", "{}");
         Server.PublishAssets(MainScene);
         ModuleSet.One.PublishOn(Server);
@@ -135,6 +136,7 @@ internal sealed class BootRig : IDisposable
         Server.Dispose();
         _data.Dispose();
         BootStatics.Reset();
+        BootStatics.ResetBounds();
     }
 
     private Loader BuildScene(Scene scene, double introSeconds)

@@ -4,6 +4,15 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
+    private static readonly (long, int, long, long, long, long, long) Bounds = (
+        Loader.MaxConfigBytes,
+        DllDownloader.MaxPublicationChanges,
+        DllDownloader.MaxModuleFileBytes,
+        DllDownloader.MaxZipBytes,
+        DllDownloader.MaxZipEntries,
+        DllDownloader.MaxListBytes,
+        RemoteVideoCache.MaxVideoBytes);
+
     /// <summary>Puts the boot's process-wide state back to what a new process has.</summary>
     public static void Reset()
     {
@@ -25,6 +34,16 @@ internal static class BootStatics
         PreloadSDKInit.BiDomain = PreloadSDKInit.DefaultBiDomain;
         PreloadSDKInit.AfKey = PreloadSDKInit.DefaultAfKey;
     }
+
+    /// <summary>Puts back the bounds that a test may lower. Unlike the rest, they must outlive a start.</summary>
+    public static void ResetBounds() =>
+        (Loader.MaxConfigBytes,
+            DllDownloader.MaxPublicationChanges,
+            DllDownloader.MaxModuleFileBytes,
+            DllDownloader.MaxZipBytes,
+            DllDownloader.MaxZipEntries,
+            DllDownloader.MaxListBytes,
+            RemoteVideoCache.MaxVideoBytes) = Bounds;
 
     private static void Set(Type type, string field, object? value) =>
         type.GetField(field, BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, value);

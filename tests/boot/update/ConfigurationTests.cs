@@ -107,6 +107,21 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Configuration_past_its_cap_is_a_failed_request()
+    {
+        Loader.MaxConfigBytes = 1 << 20;
+        _rig.Server.Script("init.txt", new() { Body = new byte[64 << 20], OmitLength = true });
+
+        _rig.Boot();
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Contains("[Hotupdate] init.txt failed, stay on retry dialog", _rig.Log);
+
+        // The whole 64 MiB came before; now it is what the sockets held when the app hung up.
+        Assert.InRange(_rig.Server.SentBytes("init.txt"), 1, 16 << 20);
+    }
+
+    [Fact]
     public void Error_of_the_java_side_offers_the_configuration_again_from_where_it_came()
     {
         using var front = new ScriptedHttpServer();

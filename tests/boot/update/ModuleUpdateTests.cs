@@ -27,7 +27,8 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.AssertRuns(One);
         Assert.Same(_rig.Loader.SDK, Assert.Single(FakeGame.Started).SDK);
         Assert.Matches(@"^md5formd5s\.md5\?t=\d{18}$", ModuleRequests[0]);
-        Assert.Equal([$"{ZipFile}?m={One.Key}", $"{ListFile}?m={One.Key}"], ModuleRequests[1..]);
+        Assert.Equal([$"{ZipFile}?m={One.Key}", $"{ListFile}?m={One.Key}"], ModuleRequests[1..^1]);
+        Assert.Matches(@"^md5formd5s\.md5\?t=\d{18}$", ModuleRequests[^1]);
         Assert.Equal([ZipFile, KeyFile], _rig.ModuleFiles().Except(One.Files.Keys));
         Assert.DoesNotContain(4, _rig.StepsShown);
 
@@ -50,9 +51,28 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Boot();
 
         _rig.AssertRuns(Two);
-        Assert.Equal(3, ModuleRequests.Length);
+        Assert.Equal(4, ModuleRequests.Length);
         Assert.True(Directory.Exists(_rig.ModuleFolder + "empty"));
         Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
+    }
+
+    /// <summary>A million empty entries, 88 MB of zip, held 319 MB in the archive once it had read them.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Zip_that_may_hold_more_entries_than_the_cap_is_not_opened(int unlisted, bool opened)
+    {
+        DllDownloader.MaxZipEntries = One.Files.Count;
+        ModuleSet zipped = Enumerable.Range(0, unlisted).Aggregate(One, (set, i) => set.With($"stowaway{i}", []));
+        One.PublishOn(Server);
+        Server.Put(Folder + ZipFile, zipped.Zip());
+
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Equal(!opened, ModuleRequests.Contains($"{Main}?m={Md5(One.Files[Main])}"));
+        Assert.Equal(!opened, _rig.Log.Contains(
+            $"[Error]: Failed to unzip dlls.data: it may hold more than the {One.Files.Count} entries of MaxZipEntries"));
     }
 
     [Fact]
@@ -247,6 +267,23 @@ public sealed class ModuleUpdateTests : IDisposable
         Assert.StartsWith(served.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
     }
 
+    /// <summary>A kill now would leave the draft, which only a following update clears away.</summary>
+    [Fact]
+    public void Key_goes_before_a_module_file_begins_to_arrive()
+    {
+        // No file goes from the set, so that only the new main module can take the key away.
+        ModuleSet next = One.With(Main, MainModule("game 3"));
+        _rig.Install();
+        next.PublishOn(Server, zip: false);
+        var never = new TaskCompletionSource();
+        Server.Script(Folder + Main, new() { Body = next.Files[Main], StopAfter = 100, ResumeWhen = never.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.SentBytes(Folder + Main) > 0);
+
+        Assert.True(File.Exists(_rig.ModuleFolder + Main + ".partial"));
+        Assert.False(File.Exists(_rig.ModuleFolder + KeyFile));
+    }
+
     [Theory]
     [InlineData("dlls.data.partial")]
     [InlineData("../../Assets/catalog.json.partial")]
@@ -258,6 +295,136 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.Boot();
 
         Assert.False(File.Exists(_rig.ModuleFolder + draft));
+    }
+
+    /// <summary>The first answer for that file is the old set's, and by its end the server holds the next.</summary>
+    [Theory]
+    [InlineData(KeyFile, false)]
+    [InlineData(ZipFile, true)]
+    public void Set_published_during_an_update_is_recorded_under_its_own_key(string answeredFirst, bool zip)
+    {
+        One.PublishOn(Server, zip);
+        var resume = new TaskCompletionSource();
+        byte[] old = File.ReadAllBytes(Server.Root[Folder + answeredFirst]);
+        Server.Script(Folder + answeredFirst, new() { Body = old, StopAfter = 0, ResumeWhen = resume.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.RequestedPaths.Contains(Folder + answeredFirst));
+        Two.PublishOn(Server, zip);
+        Server.Script(Folder + answeredFirst, new());
+        resume.SetResult();
+        _rig.RunToTheEnd();
+
+        _rig.AssertRuns(Two);
+        Assert.StartsWith(Two.Key, File.ReadAllText(_rig.ModuleFolder + KeyFile));
+
+        // Under the old set's key, the next set used to stay on after the server went back.
+        Server.Reset();
+        One.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
+    [Fact]
+    public void Set_for_another_app_version_published_during_an_update_sends_the_player_to_the_store()
+    {
+        One.PublishOn(Server, zip: false);
+        var resume = new TaskCompletionSource();
+        byte[] first = Encoding.UTF8.GetBytes("old key\n1.19\n");
+        Server.Script(Folder + KeyFile, new() { Body = first, StopAfter = 0, ResumeWhen = resume.Task });
+        _rig.Start();
+        _rig.RunUntil(() => Server.RequestedPaths.Contains(Folder + KeyFile));
+        Server.Put(Folder + KeyFile, $"{One.Key}\n1.20\n");
+        Server.Script(Folder + KeyFile, new());
+        resume.SetResult();
+        _rig.RunUntil(() => _rig.AsksForTheStore || _rig.InMainScene);
+
+        // The update was checked against the key that came first, and its files used to run under that key.
+        Assert.True(_rig.AsksForTheStore);
+        Assert.Empty(FakeGame.Started);
+        Assert.False(File.Exists(_rig.ModuleFolder + KeyFile));
+    }
+
+    [Fact]
+    public void Server_that_publishes_at_every_request_is_given_up_after_a_few_rounds()
+    {
+        One.PublishOn(Server, zip: false);
+        int round = 0;
+        _rig.Start();
+        _rig.RunUntil(() =>
+        {
+            // Each frame, the key names a set of its own.
+            Server.Put(Folder + KeyFile, $"key {round++}\n1.19\n");
+            return _rig.AsksToRetry || _rig.InMainScene;
+        });
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Equal("Failed to fetch app update info, please try again", _rig.Status);
+        Assert.Equal(2 * (DllDownloader.MaxPublicationChanges + 1), ModuleRequests.Count(r => r.StartsWith(KeyFile)));
+        Assert.Empty(FakeGame.Started);
+    }
+
+    /// <summary>
+    /// Reading the file whole cost the main thread 67.5 MB from the zip, and 68.0 MB on its own; in a stream it takes
+    /// 0.66 MB and 0.51 MB.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Zip_entry_is_inflated_to_the_disk_in_a_stream(bool zip)
+    {
+        ModuleSet large = One.With("data/large.bin", new byte[64 << 20]);
+        large.PublishOn(Server, zip);
+
+        long allocated = Allocations.Of(_rig.Boot);
+
+        _rig.AssertRuns(large);
+        Assert.Equal(!zip, ModuleRequests.Contains($"data/large.bin?m={Md5(large.Files["data/large.bin"])}"));
+        Assert.InRange(allocated, 0, 16 << 20);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Module_file_past_the_cap_is_refused_by_either_path(bool zip)
+    {
+        DllDownloader.MaxModuleFileBytes = 1 << 20;
+        ModuleSet large = One.With("data/large.bin", new byte[(1 << 20) + 1]);
+        large.PublishOn(Server, zip);
+
+        _rig.Boot();
+
+        Assert.Equal("Update info Error, please try again", _rig.Status);
+        Assert.DoesNotContain("data/large.bin", _rig.ModuleFiles());
+        Assert.Equal(0, Server.SentBytes(Folder + "data/large.bin"));
+    }
+
+    /// <summary>The server sends 64 MiB with no length, far more than the list or the cap allow.</summary>
+    [Theory]
+    [InlineData(Dependency, "Failed to download update dlls, please try again")]
+    [InlineData(ZipFile, null)]
+    [InlineData(KeyFile, "Failed to fetch app update info, please try again")]
+    [InlineData(ListFile, "Failed to fetch update infos, please try again")]
+    public void Download_stops_once_past_the_size_that_the_list_gives_or_its_cap(string file, string? status)
+    {
+        DllDownloader.MaxZipBytes = DllDownloader.MaxListBytes = 1 << 20;
+        One.PublishOn(Server, zip: file != Dependency);
+        Server.Script(Folder + file, new() { Body = new byte[64 << 20], OmitLength = true });
+
+        _rig.Boot();
+
+        if (status is null)
+        {
+            _rig.AssertRuns(One);
+        }
+        else
+        {
+            Assert.Equal(status, _rig.Status);
+        }
+
+        // Each request took all 64 MiB before. Now what is sent is what the sockets held when the app hung up, 10.3 MB
+        // at most over three runs, for the list that is asked twice.
+        Assert.InRange(Server.SentBytes(Folder + file), 1, 24 << 20);
     }
 
     [Theory]
