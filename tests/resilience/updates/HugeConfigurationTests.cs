@@ -6,10 +6,11 @@ namespace Tickroom.Resilience.Tests;
 
 public sealed class HugeConfigurationTests
 {
-    private const int PadCharacters = 200_000_000;
+    // Below the download's cap of 64 MiB, and far above what the settings keep.
+    private const int PadCharacters = 40_000_000;
 
     [Fact]
-    public async Task App_given_a_configuration_of_200_MB_boots_and_closes_without_storing_it()
+    public async Task App_given_a_configuration_of_40_MB_boots_and_closes_without_storing_it()
     {
         await using FileServer server = await FileServer.StartAsync();
         Packer.Pack(server.Folder, server.Url);
