@@ -46,6 +46,9 @@ public class UdpClientConnection : INetListenerConnection
     /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
     public void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
 
+    /// <summary>Lets the peer send messages longer than one packet, where the listener holds them back till then.</summary>
+    public void Admit() => _listener.Admit(RemoteEndPoint);
+
     public void Dispose()
     {
         OnMessageReceived = null;

@@ -66,6 +66,13 @@ public partial class PeerGameServer
     public void Init(INetListener listener)
     {
         udpListener = listener;
+
+        // A peer has nothing longer than its login record to say before the login.
+        if (listener is UdpListener udp)
+        {
+            udp.LongMessagesNeedAdmission = true;
+        }
+
         listener.OnClientConnected += _Udp_OnClientConnected;
         if (!listener.StartListening())
         {
@@ -210,6 +217,7 @@ public partial class PeerGameServer
         }
 
         user.Client = info.Client;
+        (info.Client as UdpClientConnection)?.Admit();
         info.BindUser = user;
         user.Disconnected = false;
         user.AwaitsNewLogin = false;

@@ -150,6 +150,26 @@ public sealed class UdpListenerTests : IDisposable
         Assert.Equal([9], peer.Inbox.Bytes);
     }
 
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.ReliableUnordered)]
+    public void Where_admission_is_asked_for_a_long_message_waits_for_it(DeliveryMethod delivery)
+    {
+        Listener.LongMessagesNeedAdmission = true;
+        _bare.EnableStatistics = true;
+        (NetPeer bare, Served.Peer peer) = ConnectBare();
+        byte[] longOne = Inbox.Pattern(70000);
+
+        bare.Send([1], delivery);
+        bare.Send(longOne, delivery);
+
+        // Its 51 pieces have been sent ten times over, and none was taken.
+        Wait.Until(() => peer.Inbox.Messages.Length == 1 && bare.Statistics.PacketsSent > 500, PumpBare);
+        ((UdpClientConnection)peer.Connection).Admit();
+        Wait.Until(() => peer.Inbox.Messages.Length == 2, PumpBare);
+        Assert.Equal(longOne, peer.Inbox.Messages[1]);
+    }
+
     [Fact]
     public void A_peer_that_floods_a_busy_listener_is_dropped_alone()
     {
