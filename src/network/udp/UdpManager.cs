@@ -28,7 +28,7 @@ internal sealed class UdpManager : NetManager
     }
 
     /// <summary>For many peers. The events are raised on the library's own threads, with no polling.</summary>
-    public static UdpManager ForServer(EventBasedNetListener events, PacketLayerBase layer) => new(events, layer)
+    public static UdpManager ForServer(EventBasedNetListener events, PacketLayerBase? layer = null) => new(events, layer)
     {
         UnsyncedEvents = true,
         PacketPoolSize = ServerPacketPoolSize,

@@ -8,8 +8,8 @@ namespace Tickroom.Resilience.Tests;
 
 /// <summary>
 /// Peers that know the connection key but never log in: some send all but the last byte of a login, the others leave
-/// long messages half-sent. Each one that the server drops comes back as a new connection until <see cref="Stop"/>.
-/// The caller's thread drives them all; the library runs no thread of its own for them.
+/// long messages half-sent. Each connects once or, if told to, comes back as a new connection whenever the server
+/// drops it, until <see cref="Stop"/>. The caller's thread drives them all; the library runs no thread for them.
 /// </summary>
 internal sealed class LoginSiege : IDisposable
 {
@@ -20,11 +20,12 @@ internal sealed class LoginSiege : IDisposable
 
     private readonly List<Attacker> _attackers = [];
     private readonly int _port;
-    private bool _comesBack = true;
+    private readonly bool _comesBack;
+    private bool _isOver;
 
-    public LoginSiege(int port, int stallers, int halfSenders)
+    public LoginSiege(int port, int stallers, int halfSenders, bool comesBack)
     {
-        _port = port;
+        (_port, _comesBack) = (port, comesBack);
         for (int i = 0; i < stallers + halfSenders; i++)
         {
             _attackers.Add(new Attacker(this, isHalfSender: i >= stallers));
@@ -41,8 +42,8 @@ internal sealed class LoginSiege : IDisposable
 
     public void Pump(uint deltaTimeMS) => _attackers.ForEach(attacker => attacker.Pump((int)deltaTimeMS));
 
-    /// <summary>From now on, a peer that is dropped stays away.</summary>
-    public void Stop() => _comesBack = false;
+    /// <summary>From now on, a peer that is dropped stays away, and one that has not connected yet does not try.</summary>
+    public void Stop() => _isOver = true;
 
     public void Dispose() => _attackers.ForEach(attacker => attacker.Manager.Stop());
 
@@ -51,6 +52,7 @@ internal sealed class LoginSiege : IDisposable
         private readonly LoginSiege _siege;
         private readonly bool _isHalfSender;
         private bool _isAway = true;
+        private bool _hasBeenOn;
 
         public Attacker(LoginSiege siege, bool isHalfSender)
         {
@@ -71,7 +73,7 @@ internal sealed class LoginSiege : IDisposable
 
         public void Pump(int deltaTimeMS)
         {
-            if (_isAway && _siege._comesBack)
+            if (_isAway && !_siege._isOver && (_siege._comesBack || !_hasBeenOn))
             {
                 _isAway = false;
                 Manager.Connect(new IPEndPoint(IPAddress.Loopback, _siege._port), UdpDefine.CONNECTION_KEY);
@@ -83,6 +85,7 @@ internal sealed class LoginSiege : IDisposable
 
         private void OnConnected(NetPeer peer)
         {
+            _hasBeenOn = true;
             _siege.Connections++;
             if (!_isHalfSender)
             {

@@ -12,6 +12,7 @@ public sealed class LoginSiegeTests(ITestOutputHelper output)
     private static readonly int MatchSeconds = TestSetting.Number("TICKROOM_SIEGE_SECONDS", 3);
     private static readonly int Stallers = TestSetting.Number("TICKROOM_SIEGE_STALLERS", 200);
     private static readonly int HalfSenders = TestSetting.Number("TICKROOM_SIEGE_HALF_SENDERS", 30);
+    private static readonly bool ComesBack = TestSetting.Number("TICKROOM_SIEGE_COMEBACK", 0) != 0;
 
     // The server's time for a login, and some to spare for a busy machine.
     private static readonly TimeSpan LastDropWait = TimeSpan.FromSeconds(5 + 5);
@@ -25,7 +26,7 @@ public sealed class LoginSiegeTests(ITestOutputHelper output)
         long baseline = ResidentBytes(server);
         long peak = baseline;
 
-        using var siege = new LoginSiege(rig.Host.Port, Stallers, HalfSenders);
+        using var siege = new LoginSiege(rig.Host.Port, Stallers, HalfSenders, ComesBack);
         using var stop = new CancellationTokenSource();
         var besieged = Stopwatch.StartNew();
         Task attack = BotLoop.RunAsync(
