@@ -213,6 +213,12 @@ public partial class PeerGameServer
         // An older connection stays open, but neither its bytes nor its end count for the user any more.
         if (user.Client is { } older && _udpClients.TryGetValue(older, out UdpCientInfo? olderInfo))
         {
+            // Unless it was thrown out: the room has to hear of that end, which would be lost with the binding.
+            if (olderInfo.IsKicked && user.AwaitsHost)
+            {
+                GetGameRoom(user.RoomId)?._Udp_OnUserDisconnected(olderInfo);
+            }
+
             olderInfo.BindUser = null;
         }
 

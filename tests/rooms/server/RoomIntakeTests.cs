@@ -106,6 +106,19 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
+    public void A_user_thrown_out_gets_nothing_also_when_it_is_back_before_its_old_connection_has_ended()
+    {
+        FromBob.Receive(Hex.Parse("00 63 00"));
+        RaceClient again = Join(Bob);
+        again.RoomChat("hello");
+        Run(250);
+
+        Assert.Empty(again.Received);
+        Assert.Equal(0, Chats);
+        Assert.True(_server.GetUserInfo(Bob)!.Disconnected is false && again.Link.Peer.IsConnected);
+    }
+
+    [Fact]
     public void Logging_in_again_does_not_renew_what_a_user_may_send()
     {
         _server.MaxEnvelopesPerSecond = 10;
