@@ -31,7 +31,8 @@ internal sealed class LongMessageGate() : PacketLayerBase(0)
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (IsOn && length > 0 && IsHeldBack(data[0]) && !_admitted.ContainsKey(endPoint))
+        // The look-up comes last: most datagrams of an admitted peer are merged, and hold acknowledgements, not pieces.
+        if (IsOn && length > 0 && HoldsPieces(data.AsSpan(0, length)) && !_admitted.ContainsKey(endPoint))
         {
             length = (data[0] & FragmentedBit) != 0 ? 0 : WithoutPieces(data.AsSpan(0, length));
         }
@@ -68,6 +69,42 @@ internal sealed class LongMessageGate() : PacketLayerBase(0)
         }
 
         return kept > 1 ? kept : 0;
+    }
+
+    /// <summary>
+    /// Whether the datagram is a piece or a merged one with a piece in it. A size that runs past the end counts as one:
+    /// what it would cover is not this datagram's.
+    /// </summary>
+    internal static bool HoldsPieces(ReadOnlySpan<byte> datagram)
+    {
+        if ((datagram[0] & FragmentedBit) != 0)
+        {
+            return true;
+        }
+
+        if ((datagram[0] & PropertyMask) != Merged)
+        {
+            return false;
+        }
+
+        for (int at = 1; at + MergedSizeBytes < datagram.Length;)
+        {
+            int size = BinaryPrimitives.ReadUInt16LittleEndian(datagram[at..]);
+            int next = at + MergedSizeBytes + size;
+            if (size == 0)
+            {
+                return false;
+            }
+
+            if (next > datagram.Length || IsHeldBack(datagram[at + MergedSizeBytes]))
+            {
+                return true;
+            }
+
+            at = next;
+        }
+
+        return false;
     }
 
     // A piece, or a merged datagram that may hold some.

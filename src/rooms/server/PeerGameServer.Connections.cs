@@ -120,6 +120,9 @@ public partial class PeerGameServer
     private void _Udp_OnClientConnected(INetListenerConnection connection)
     {
         UdpCientInfo info = _udpClientInfoPool.Get("OnClientConnected");
+
+        // Set before the wait is listed, since the tick may find it late at once and disconnect it.
+        info.Client = connection;
         long deadline = Clock.Provider.GetTimestamp() + (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
         if (!_pendingLogins.TryAdd(info, deadline, MaxPendingLogins))
         {
@@ -130,7 +133,6 @@ public partial class PeerGameServer
             return;
         }
 
-        info.Client = connection;
         info.ConnectedTime = (uint)GSTime.Now;
         info.ReceiveBuffer.MaxBytes = MaxReceiveBufferBytes;
         lock (_udpConnPoolLock)

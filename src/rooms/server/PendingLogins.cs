@@ -70,11 +70,11 @@ internal sealed class PendingLogins
             while (_queue.TryPeek(out Entry head) && (head.Deadline <= now || !head.IsWaiting))
             {
                 _queue.Dequeue();
-                if (head.IsWaiting && head.Info.Client is { } client)
+                if (head.IsWaiting)
                 {
                     head.Info.AwaitsLogin = false;
                     _count--;
-                    late.Add(client);
+                    late.Add(head.Info.Client!);
                 }
             }
 
