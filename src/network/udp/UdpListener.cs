@@ -65,6 +65,12 @@ public partial class UdpListener : INetListener
         set => _gate.IsOn = value;
     }
 
+    /// <summary>
+    /// <see cref="MaxReceiveBacklogBytes"/> for a peer not admitted yet, where admission is asked for: such a peer has
+    /// little to say, and a busy poll thread must not let thousands of them hold megabytes each.
+    /// </summary>
+    public int MaxReceiveBacklogBytesBeforeAdmission { get; set; } = 64 * 1024;
+
     public bool StartListening()
     {
         if (!_server.IsRunning)

@@ -202,6 +202,34 @@ public sealed class UdpListenerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Where_admission_is_asked_for_a_peer_not_yet_admitted_may_leave_less_waiting(bool isAdmitted)
+    {
+        Listener.LongMessagesNeedAdmission = true;
+        Listener.MaxReceiveBacklogBytesBeforeAdmission = 10000;
+        (NetPeer bare, Served.Peer peer) = ConnectBare();
+        if (isAdmitted)
+        {
+            ((UdpClientConnection)peer.Connection).Admit();
+        }
+
+        HoldPollThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            bare.Send([1], DeliveryMethod.ReliableOrdered);
+        }
+
+        // A thousand one-byte messages cost 65 kB waiting, far below the bound of an admitted peer.
+        Wait.Until(
+            () => isAdmitted ? bare.GetPacketsCountInReliableQueue(0, ordered: true) == 0 : !peer.Connection.IsConnected,
+            PumpBare);
+        _resume.Set();
+        Wait.Until(() => peer.Inbox.Messages.Length == 1000 || peer.Inbox.Disconnects > 0, PumpBare);
+        Assert.Equal(!isAdmitted, peer.Inbox.Disconnects > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_peer_that_never_acknowledges_is_dropped(bool broadcast)
     {
         Listener.MaxSendBacklogPackets = 100;
