@@ -15,6 +15,9 @@ public class UdpClientConnection : INetListenerConnection
     private readonly Action<GSBuffer> _write;
     private long _receiveBacklogBytes;
 
+    // Set on the poll thread, read on the receive thread for each message.
+    private volatile bool _isAdmitted;
+
     internal UdpClientConnection(NetPeer peer, UdpListener listener)
     {
         _peer = peer;
@@ -46,6 +49,13 @@ public class UdpClientConnection : INetListenerConnection
     /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
     public virtual void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
 
+    /// <summary>Lets the peer send messages longer than one packet, where the listener holds them back till then.</summary>
+    public void Admit()
+    {
+        _isAdmitted = true;
+        _listener.Admit(RemoteEndPoint);
+    }
+
     public virtual void Dispose()
     {
         OnMessageReceived = null;
@@ -56,7 +66,10 @@ public class UdpClientConnection : INetListenerConnection
     internal bool AdmitMessage(int length)
     {
         long backlog = Interlocked.Add(ref _receiveBacklogBytes, length + MessageOverheadBytes);
-        if (backlog - length - MessageOverheadBytes <= _listener.MaxReceiveBacklogBytes)
+        int bound = _isAdmitted || !_listener.LongMessagesNeedAdmission
+            ? _listener.MaxReceiveBacklogBytes
+            : _listener.MaxReceiveBacklogBytesBeforeAdmission;
+        if (backlog - length - MessageOverheadBytes <= bound)
         {
             return true;
         }

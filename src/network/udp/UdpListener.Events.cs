@@ -89,7 +89,7 @@ public partial class UdpListener
         Guarded.Invoke(OnClientConnected, connection, "UdpListener OnPeerConnected");
     }
 
-    private static void OnPeerDisconnected(NetPeer peer, DisconnectReason reason)
+    private void OnPeerDisconnected(NetPeer peer, DisconnectReason reason)
     {
         if (ConnectionOf(peer) is not { } connection)
         {
@@ -98,6 +98,7 @@ public partial class UdpListener
         }
 
         peer.Tag = null;
+        _gate.Forget(connection.RemoteEndPoint);
         Debug.Log($"UdpListener OnPeerDisconnected: {peer}, reason: {reason}");
         connection.HandleDisconnect();
     }

@@ -12,6 +12,7 @@ namespace Tickroom.Network;
 public partial class UdpListener : INetListener
 {
     private readonly UdpManager _server;
+    private readonly LongMessageGate _gate = new();
     private readonly UdpPollThread _pollThread;
     private volatile bool _disposed;
 
@@ -26,7 +27,7 @@ public partial class UdpListener : INetListener
         }
 
         _pollThread = new UdpPollThread(nameof(UdpListener), Poll);
-        _server = UdpManager.ForServer(QueueLibraryEvents());
+        _server = UdpManager.ForServer(QueueLibraryEvents(), _gate);
         if (_server.Bind(address, port))
         {
             Port = _server.LocalPort;
@@ -53,6 +54,22 @@ public partial class UdpListener : INetListener
     /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun, so keep room for the longest one.
     /// </summary>
     public int MaxSendBacklogPackets { get; set; } = 16384;
+
+    /// <summary>
+    /// When set, a peer's messages longer than one packet are held back, as if lost, until its connection is admitted
+    /// (<see cref="UdpClientConnection.Admit"/>). Set it for a public port whose peers must first say who they are.
+    /// </summary>
+    public bool LongMessagesNeedAdmission
+    {
+        get => _gate.IsOn;
+        set => _gate.IsOn = value;
+    }
+
+    /// <summary>
+    /// <see cref="MaxReceiveBacklogBytes"/> for a peer not admitted yet, where admission is asked for: such a peer has
+    /// little to say, and a busy poll thread must not let thousands of them hold megabytes each.
+    /// </summary>
+    public int MaxReceiveBacklogBytesBeforeAdmission { get; set; } = 64 * 1024;
 
     public virtual bool StartListening()
     {
@@ -87,6 +104,8 @@ public partial class UdpListener : INetListener
         _server.Stop();
         _events.Clear();
     }
+
+    internal void Admit(IPEndPoint endPoint) => _gate.Admit(endPoint);
 
     internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);
 

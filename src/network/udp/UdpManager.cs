@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Tickroom.Core;
 
 namespace Tickroom.Network;
@@ -14,8 +15,8 @@ internal sealed class UdpManager : NetManager
 
     static UdpManager() => NetDebug.Logger = new UdpLibraryLog();
 
-    public UdpManager(EventBasedNetListener events)
-        : base(events)
+    public UdpManager(EventBasedNetListener events, PacketLayerBase? layer = null)
+        : base(events, layer)
     {
         UpdateTime = UdpDefine.UPDATE_TIME;
         DisconnectTimeout = UdpDefine.DISCONNECT_TIMEOUT;
@@ -27,7 +28,7 @@ internal sealed class UdpManager : NetManager
     }
 
     /// <summary>For many peers. The events are raised on the library's own threads, with no polling.</summary>
-    public static UdpManager ForServer(EventBasedNetListener events) => new(events)
+    public static UdpManager ForServer(EventBasedNetListener events, PacketLayerBase? layer = null) => new(events, layer)
     {
         UnsyncedEvents = true,
         PacketPoolSize = ServerPacketPoolSize,

@@ -90,8 +90,9 @@ public partial class PeerGameRoom
 
         // The old connection's end may also fall between the host's word and the new login. Heeded, it would leave the
         // user marked as disconnected, which no login undoes.
+        // A user thrown out that has logged in again on its own still needs the host to come back.
         bool isOnTheWayBack = current is { AwaitsNewLogin: true } && _UserReconnected.GetValueOrDefault(userid);
-        if (isOnTheWayBack || current is { Disconnected: false, Client: not null })
+        if (current is not { AwaitsHost: true } && (isOnTheWayBack || current is { Disconnected: false, Client: not null }))
         {
             Log($"ignore stale udp disconnect, user {userid} reconnected");
             return;

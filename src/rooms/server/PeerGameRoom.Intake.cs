@@ -1,6 +1,5 @@
 using Tickroom.Core;
 using Tickroom.Network;
-using static Tickroom.Core.Refusal;
 
 namespace Tickroom.Rooms;
 
@@ -21,19 +20,35 @@ public partial class PeerGameRoom
 
     internal void _Udp_OnUserConnected(UdpCientInfo info)
     {
-        if (_intakeClosed || info.BindUser is not { UserId: var userid })
+        if (_intakeClosed || info.BindUser is not { UserId: var userid } user)
         {
             return;
         }
 
+        // A user thrown out has to be added again by the host before the room sends it anything.
+        if (user.AwaitsHost)
+        {
+            info.ReceiveBuffer.Clear();
+            return;
+        }
+
         SendUserMsg(userid, PeerGameMsgID.S2C_EnterRoom, new PGMSG_S2C_EnterRoom { roomID = RoomID });
-        ParseGuarded(info, userid, "OnUserConnected");
+        if (TakesInput(info, user))
+        {
+            ParseGuarded(info, userid, "OnUserConnected");
+        }
+        else
+        {
+            info.ReceiveBuffer.Clear();
+        }
+
         _OnAddUserUDPConnected(userid);
     }
 
     internal void _Udp_OnUserData(UdpCientInfo info, byte[] data)
     {
-        if (!_intakeClosed && info.BindUser is { UserId: var userid } && info.TryCollect(data))
+        if (!_intakeClosed && info.BindUser is { UserId: var userid } user && TakesInput(info, user)
+            && info.TryCollect(data))
         {
             ParseGuarded(info, userid, "OnUserData");
         }
@@ -45,6 +60,28 @@ public partial class PeerGameRoom
         {
             QueueForTick(new _UserPeerGameMsg(user.UserId, msg: null, disconnectedUser: user));
         }
+    }
+
+    /// <summary>
+    /// Whether the room takes what the connection's user sends: not while it counts the user as disconnected, and not
+    /// after a kick, until the host adds the user again. While the set of disconnected users is unchanged, this reads
+    /// no more than its version.
+    /// </summary>
+    private bool TakesInput(UdpCientInfo info, PeerGameUserInfo user)
+    {
+        if (user.AwaitsHost)
+        {
+            return false;
+        }
+
+        int version = _DisconnectedUserIds.Version;
+        if (!info.KnowsShutOut || info.ShutOutVersion != version)
+        {
+            (info.ShutOutVersion, info.KnowsShutOut) = (version, true);
+            info.IsShutOut = _DisconnectedUserIds.Contains(user.UserId);
+        }
+
+        return !info.IsShutOut;
     }
 
     private void ParseGuarded(UdpCientInfo info, ulong userid, string operation)
@@ -91,7 +128,7 @@ public partial class PeerGameRoom
         while (offset < buffer.Count)
         {
             var read = EnvelopeRead.At(buffer, offset, _server.C2S_MsgCodec);
-            if (!info.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
+            if (!info.BindUser!.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
             {
                 Debug.LogError(ParseLine(userid, "too many envelopes, kick user"));
                 return false;
@@ -108,8 +145,8 @@ public partial class PeerGameRoom
             }
             else if (read.IsWhole)
             {
-                Debug.Log(ParseLine(userid, $"ignore read error msg, retLength:{read.Length} " +
-                    $"bufferReaded:{offset} info.ReceiveBufferOffset:{buffer.Count}"));
+                _server.LogFault(userid, ParseLine(userid, $"ignore read error msg, retLength:{read.Length} " +
+                    $"bufferReaded:{offset} info.ReceiveBufferOffset:{buffer.Count}"), isError: false);
             }
             else
             {
@@ -144,7 +181,7 @@ public partial class PeerGameRoom
         int dropped = _lastFrameUdpCmds.Add(userid, accepted, share, game);
         if (dropped > 0)
         {
-            Debug.LogError(ParseLine(userid, $"drop {dropped} cmds, the queue or the command index is full"));
+            _server.LogFault(userid, ParseLine(userid, $"drop {dropped} cmds, the queue or the command index is full"));
         }
     }
 
@@ -159,11 +196,18 @@ public partial class PeerGameRoom
         bytes = trial.GetByteLen();
         if (!encoded)
         {
-            return Refuse(ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+            _server.LogFault(userid, ParseLine(userid, $"refuse cmd {cmd.cmdID}, it cannot be encoded"));
+            return false;
         }
 
-        return bytes <= share.Bytes || Refuse(ParseLine(userid,
+        if (bytes <= share.Bytes)
+        {
+            return true;
+        }
+
+        _server.LogFault(userid, ParseLine(userid,
             $"refuse cmd {cmd.cmdID}, its {bytes} bytes exceed the sender's share of a frame, {share.Bytes} bytes"));
+        return false;
     }
 
     private void LogCriticalError(ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)

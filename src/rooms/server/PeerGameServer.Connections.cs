@@ -15,6 +15,9 @@ public partial class PeerGameServer
     private readonly Dictionary<INetListenerConnection, UdpCientInfo> _udpClients = [];
     private readonly Dictionary<ulong, INetListenerConnection> _userIDToConnections = [];
 
+    private readonly PendingLogins _pendingLogins = new();
+    private readonly List<INetListenerConnection> _lateLogins = [];
+
     /// <summary>Null before <see cref="Init(int)"/>. Disposing it closes the port.</summary>
     public INetListener? udpListener { get; private set; }
 
@@ -42,6 +45,24 @@ public partial class PeerGameServer
     /// </summary>
     public int MaxRelayedReadyCountsPerSecond { get; set; } = 10;
 
+    /// <summary>
+    /// How long a connection may take to present its login. One that takes longer is disconnected by the tick, so a
+    /// peer that knows the connection key but no user costs its resources for this long at most.
+    /// </summary>
+    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How many connections may wait for their login at once. Further ones are disconnected on arrival.</summary>
+    public int MaxPendingLogins { get; set; } = 4096;
+
+    /// <summary>
+    /// The rate at which one user's repeated faults are logged, such as commands that the game refuses or envelopes
+    /// that cannot be read. Four seconds' worth may come at once; the lines beyond are counted, not written.
+    /// </summary>
+    public int MaxFaultLinesPerSecond { get; set; } = 5;
+
+    /// <summary>The connections that wait for their login now.</summary>
+    public int PendingLoginCount => _pendingLogins.Count;
+
     /// <summary>Starts accepting room clients on a UDP port of every local address.</summary>
     /// <exception cref="IOException">The port cannot be opened.</exception>
     public virtual void Init(int port) => Init(new UdpListener(port));
@@ -51,12 +72,45 @@ public partial class PeerGameServer
     public void Init(INetListener listener)
     {
         udpListener = listener;
+
+        // A peer has nothing longer than its login record to say before the login.
+        if (listener is UdpListener udp)
+        {
+            udp.LongMessagesNeedAdmission = true;
+        }
+
         listener.OnClientConnected += _Udp_OnClientConnected;
         if (!listener.StartListening())
         {
             udpListener = null;
             listener.Dispose();
             throw new IOException("PeerGameServer Init failed, the listener cannot start");
+        }
+    }
+
+    /// <summary>Writes a line about one user's fault, unless that user has had its share of lines. Poll thread.</summary>
+    internal void LogFault(ulong userid, string line, bool isError = true)
+    {
+        if (GetUserInfo(userid) is { } user)
+        {
+            if (!user.Faults.TryTake(MaxFaultLinesPerSecond, out int held))
+            {
+                return;
+            }
+
+            if (held > 0)
+            {
+                Debug.LogError($"PeerGameServer uid:{userid} {held} more faults were not logged");
+            }
+        }
+
+        if (isError)
+        {
+            Debug.LogError(line);
+        }
+        else
+        {
+            Debug.Log(line);
         }
     }
 
@@ -72,7 +126,19 @@ public partial class PeerGameServer
     private void _Udp_OnClientConnected(INetListenerConnection connection)
     {
         UdpCientInfo info = _udpClientInfoPool.Get("OnClientConnected");
+
+        // Set before the wait is listed, since the tick may find it late at once and disconnect it.
         info.Client = connection;
+        long deadline = Clock.Provider.GetTimestamp() + (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
+        if (!_pendingLogins.TryAdd(info, deadline, MaxPendingLogins))
+        {
+            Debug.LogError($"PeerGameServer {connection.RemoteEndPoint} refused, " +
+                $"{MaxPendingLogins} connections wait for their login already");
+            _udpClientInfoPool.Return(info);
+            connection.Disconnect();
+            return;
+        }
+
         info.ConnectedTime = (uint)GSTime.Now;
         info.ReceiveBuffer.MaxBytes = MaxReceiveBufferBytes;
         lock (_udpConnPoolLock)
@@ -102,8 +168,30 @@ public partial class PeerGameServer
         }
         else if (info.TryCollect(data) && info.ReceiveBuffer.Count >= LoginRecord.Size)
         {
-            CheckLogin(info);
+            // A login that comes after the tick has given up on it is not looked at.
+            if (_pendingLogins.Settle(info))
+            {
+                CheckLogin(info);
+            }
+            else
+            {
+                info.Kick();
+            }
         }
+    }
+
+    /// <summary>On the tick: disconnects each connection whose time to log in is up.</summary>
+    private void DropLateLogins(long timestamp)
+    {
+        _pendingLogins.TakeLate(timestamp, _lateLogins);
+        foreach (INetListenerConnection connection in _lateLogins)
+        {
+            Debug.LogError($"PeerGameServer {connection.RemoteEndPoint} sent no login within " +
+                $"{LoginTimeout.TotalSeconds:0.###} s, disconnect");
+            connection.Disconnect();
+        }
+
+        _lateLogins.Clear();
     }
 
     private void CheckLogin(UdpCientInfo info)
@@ -133,10 +221,17 @@ public partial class PeerGameServer
         // An older connection stays open, but neither its bytes nor its end count for the user any more.
         if (user.Client is { } older && _udpClients.TryGetValue(older, out UdpCientInfo? olderInfo))
         {
+            // Unless it was thrown out: the room has to hear of that end, which would be lost with the binding.
+            if (olderInfo.IsKicked && user.AwaitsHost)
+            {
+                GetGameRoom(user.RoomId)?._Udp_OnUserDisconnected(olderInfo);
+            }
+
             olderInfo.BindUser = null;
         }
 
         user.Client = info.Client;
+        (info.Client as UdpClientConnection)?.Admit();
         info.BindUser = user;
         user.Disconnected = false;
         user.AwaitsNewLogin = false;
@@ -162,6 +257,7 @@ public partial class PeerGameServer
     private void _Udp_OnClientDisconnected(UdpCientInfo info)
     {
         PeerGameUserInfo? user = info.BindUser;
+        _pendingLogins.Settle(info);
         lock (_udpConnPoolLock)
         {
             _udpClients.Remove(info.Client!);

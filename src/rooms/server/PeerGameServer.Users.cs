@@ -29,8 +29,8 @@ public partial class PeerGameServer
     {
         Debug.Log($"PeerGameServer AddUser userid:{userid} roomid:{roomid} userName:{userName} " +
             $"paramString:{paramString} userString:{userString} verifyToken:{LoginToken.Mask(verifyToken)}");
-        PeerGameUserInfo? reconnecting =
-            (paramString, userString) is ("", "") ? _gameUsers.GetValueOrDefault(userid) : null;
+        PeerGameUserInfo? previous = _gameUsers.GetValueOrDefault(userid);
+        PeerGameUserInfo? reconnecting = (paramString, userString) is ("", "") ? previous : null;
         PeerGameUserInfo user = reconnecting ?? new()
         {
             UserId = userid,
@@ -39,8 +39,13 @@ public partial class PeerGameServer
             ParamString = paramString,
             UserString = userString,
             UserData = userData,
+
+            // Read on the poll thread meanwhile, where a torn copy costs no more than a slightly wrong measure.
+            Flood = previous?.Flood ?? default,
+            Faults = previous?.Faults ?? default,
         };
         user.VerifyToken = verifyToken;
+        user.AwaitsHost = false;
         _gameUsers[userid] = user;
 
         if (GetGameRoom(roomid) is not { } room)

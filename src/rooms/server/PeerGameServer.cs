@@ -80,6 +80,7 @@ public partial class PeerGameServer : IPipeGame
     {
         // Most rooms have nothing to do in most passes, and share one reading of the clock.
         long timestamp = Clock.Provider.GetTimestamp();
+        DropLateLogins(timestamp);
         List<PeerGameRoom>? ended = null;
         for (int i = 0; i < _tickOrder.Count; i++)
         {

@@ -11,6 +11,14 @@ public class PeerGameUserInfo
     /// <summary>From the host's word of a reconnect until the next login.</summary>
     internal volatile bool AwaitsNewLogin;
 
+    /// <summary>From a kick until the host adds the user again: the room takes no input from the user meanwhile.</summary>
+    internal volatile bool AwaitsHost;
+
+    // What the user sends, and the faults that it makes, are measured for the user, not for each connection, so that
+    // logging in again does not start them afresh. Both belong to the UDP poll thread.
+    internal FloodMeter Flood;
+    internal FaultLines Faults;
+
     private volatile bool _disconnected;
 
     public ulong UserId { get; set; }

@@ -94,13 +94,13 @@ public class SPeerGame : PeerGame
         IPeerGameCmdData data = cmd.cmdData;
         if (data.isServerCmd())
         {
-            Debug.LogError($"SPeerGame _Udp_PreCheckCmd userid {userid} server cmd {cmd.cmdID} is not allowed");
+            LogFault(userid, $"SPeerGame _Udp_PreCheckCmd userid {userid} server cmd {cmd.cmdID} is not allowed");
             return false;
         }
 
         if (data.isUserCmd() && data.getSenderUserID() != userid)
         {
-            Debug.LogError($"SPeerGame _Udp_PreCheckCmd userid {userid} with cmd {cmd.cmdID} " +
+            LogFault(userid, $"SPeerGame _Udp_PreCheckCmd userid {userid} with cmd {cmd.cmdID} " +
                 $"cmduserid {data.getSenderUserID()} is not able to execute");
             return false;
         }
@@ -134,6 +134,19 @@ public class SPeerGame : PeerGame
     }
 
     protected override string _GetMark() => "server";
+
+    /// <summary>A client may repeat a fault hundreds of times a second; the server bounds how often that is logged.</summary>
+    private void LogFault(ulong userid, string line)
+    {
+        if (_room?.Server is { } server)
+        {
+            server.LogFault(userid, line);
+        }
+        else
+        {
+            Debug.LogError(line);
+        }
+    }
 
     private void CalculateStates(uint deltaTimeMS)
     {

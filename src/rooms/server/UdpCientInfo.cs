@@ -28,7 +28,14 @@ public class UdpCientInfo
     public Action<byte[]>? MessageHandler;
     public Action? DisconnectedHandler;
 
-    internal FloodMeter Flood;
+    // Both are guarded by the server's list of pending logins; the ticket tells one use of this record from the next.
+    internal bool AwaitsLogin;
+    internal int LoginTicket;
+
+    // Whether the room counted the bound user as disconnected when its set of such users had this version.
+    internal bool KnowsShutOut;
+    internal bool IsShutOut;
+    internal int ShutOutVersion;
 
     /// <summary>The number of collected bytes.</summary>
     public uint ReceiveBufferOffset => (uint)ReceiveBuffer.Count;
@@ -51,8 +58,8 @@ public class UdpCientInfo
         Room = null;
         MessageHandler = null;
         DisconnectedHandler = null;
-        Flood = default;
         IsKicked = false;
+        KnowsShutOut = false;
         ReceiveBuffer.Clear();
     }
 
@@ -70,9 +77,15 @@ public class UdpCientInfo
         return false;
     }
 
+    /// <summary>Disconnects the client. A user thrown out gets back in only when the host adds it again.</summary>
     internal void Kick()
     {
         IsKicked = true;
+        if (BindUser is { } user)
+        {
+            user.AwaitsHost = true;
+        }
+
         ReceiveBuffer.Clear();
         Client?.Disconnect();
     }

@@ -150,6 +150,26 @@ public sealed class UdpListenerTests : IDisposable
         Assert.Equal([9], peer.Inbox.Bytes);
     }
 
+    [Theory]
+    [InlineData(DeliveryMethod.ReliableOrdered)]
+    [InlineData(DeliveryMethod.ReliableUnordered)]
+    public void Where_admission_is_asked_for_a_long_message_waits_for_it(DeliveryMethod delivery)
+    {
+        Listener.LongMessagesNeedAdmission = true;
+        _bare.EnableStatistics = true;
+        (NetPeer bare, Served.Peer peer) = ConnectBare();
+        byte[] longOne = Inbox.Pattern(70000);
+
+        bare.Send([1], delivery);
+        bare.Send(longOne, delivery);
+
+        // Its 51 pieces have been sent ten times over, and none was taken.
+        Wait.Until(() => peer.Inbox.Messages.Length == 1 && bare.Statistics.PacketsSent > 500, PumpBare);
+        ((UdpClientConnection)peer.Connection).Admit();
+        Wait.Until(() => peer.Inbox.Messages.Length == 2, PumpBare);
+        Assert.Equal(longOne, peer.Inbox.Messages[1]);
+    }
+
     [Fact]
     public void A_peer_that_floods_a_busy_listener_is_dropped_alone()
     {
@@ -177,6 +197,34 @@ public sealed class UdpListenerTests : IDisposable
         Assert.InRange(flooder.Inbox.Messages.Length, 1, 200);
         Assert.EndsWith("dropped: receive backlog is full", Assert.Single(_log.Errors));
         Assert.True(honest.Connection.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_admission_is_asked_for_a_peer_not_yet_admitted_may_leave_less_waiting(bool isAdmitted)
+    {
+        Listener.LongMessagesNeedAdmission = true;
+        Listener.MaxReceiveBacklogBytesBeforeAdmission = 10000;
+        (NetPeer bare, Served.Peer peer) = ConnectBare();
+        if (isAdmitted)
+        {
+            ((UdpClientConnection)peer.Connection).Admit();
+        }
+
+        HoldPollThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            bare.Send([1], DeliveryMethod.ReliableOrdered);
+        }
+
+        // A thousand one-byte messages cost 65 kB waiting, far below the bound of an admitted peer.
+        Wait.Until(
+            () => isAdmitted ? bare.GetPacketsCountInReliableQueue(0, ordered: true) == 0 : !peer.Connection.IsConnected,
+            PumpBare);
+        _resume.Set();
+        Wait.Until(() => peer.Inbox.Messages.Length == 1000 || peer.Inbox.Disconnects > 0, PumpBare);
+        Assert.Equal(!isAdmitted, peer.Inbox.Disconnects > 0);
     }
 
     [Theory]

@@ -99,9 +99,65 @@ public sealed class RoomIntakeTests : RoomTestBase
         Assert.True(FromBob.Closing);
 
         _server.MaxReceiveBufferBytes = 100;
+        AnnounceReconnect(Bob);
         RaceClient again = Join(Bob);
         again.RoomChat(new string('x', 100));
         Assert.True(again.Link.Peer.Closing);
+    }
+
+    [Fact]
+    public void A_user_thrown_out_gets_nothing_also_when_it_is_back_before_its_old_connection_has_ended()
+    {
+        FromBob.Receive(Hex.Parse("00 63 00"));
+        RaceClient again = Join(Bob);
+        again.RoomChat("hello");
+        Run(250);
+
+        Assert.Empty(again.Received);
+        Assert.Equal(0, Chats);
+        Assert.True(_server.GetUserInfo(Bob)!.Disconnected is false && again.Link.Peer.IsConnected);
+    }
+
+    [Fact]
+    public void Logging_in_again_does_not_renew_what_a_user_may_send()
+    {
+        _server.MaxEnvelopesPerSecond = 10;
+        for (int i = 0; i < 100 && !FromBob.Closing; i++)
+        {
+            FromBob.Receive(ChatBytes);
+        }
+
+        Assert.True(FromBob.Closing);
+        AnnounceReconnect(Bob);
+        RaceClient again = Join(Bob);
+        again.RoomChat("hello");
+        Assert.True(again.Link.Peer.Closing);
+    }
+
+    [Fact]
+    public void Each_users_repeated_faults_are_logged_at_a_bounded_rate()
+    {
+        const string Refusal = "server cmd 1 is not allowed";
+        byte[] serverCmd = Wire.Command(new Spawn { ObjID = 9 });
+        for (int i = 0; i < 100; i++)
+        {
+            FromBob.Receive(serverCmd);
+        }
+
+        _ann.SendPeerGameCmd(Race.Cmd(new Spawn { ObjID = 9 }));
+        Tick();
+        Assert.Equal(
+            [.. Enumerable.Repeat($"userid 2 {Refusal}", 20), $"userid 1 {Refusal}"],
+            _log.Errors.Select(line => line.Replace("SPeerGame _Udp_PreCheckCmd ", "")));
+
+        _log.Clear();
+        _clock.AdvanceMs(200);
+        FromBob.Receive(serverCmd);
+        FromBob.Receive(serverCmd);
+        Assert.Equal(
+            ["PeerGameServer uid:2 80 more faults were not logged", $"SPeerGame _Udp_PreCheckCmd userid 2 {Refusal}"],
+            _log.Errors);
+        Assert.True(FromBob.IsConnected);
     }
 
     [Theory]

@@ -1,0 +1,170 @@
+using Tickroom.Core;
+using Tickroom.Network;
+
+namespace Tickroom.Rooms.Tests;
+
+/// <summary>Peers that know the connection key but not the rules, against a server on a real UDP port.</summary>
+public sealed class HostilePeerTests : RoomTestBase, IDisposable
+{
+    private const string ServerError = "PeerGameServer 127.0.0.1:";
+
+    private static readonly byte[] ReadyBytes = Wire.C2S.Bytes(11, new PGMSG_C2S_RoomUserReady { isReady = true });
+    private static readonly byte[] SteerBytes = Wire.Command(new Steer { ObjID = (uint)Bob, Speed = 1 });
+
+    private readonly RaceServer _udpServer = new();
+    private readonly int _port = FreePort.Next();
+    private readonly List<UdpConnectionST> _peers = [];
+
+    public HostilePeerTests() => _udpServer.Init(_port);
+
+    [Fact]
+    public void A_peer_that_has_not_logged_in_when_its_time_is_up_is_dropped_with_one_line()
+    {
+        CreateRoom([Ann]);
+        UdpConnectionST stalled = Connect();
+        foreach (byte[] piece in LoginOf(Ann)[..35].Chunk(7))
+        {
+            Send(stalled, piece);
+        }
+
+        UdpConnectionST ann = Connect();
+        Send(ann, LoginOf(Ann));
+        Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null && _udpServer.PendingLoginCount == 1);
+
+        Advance(4999);
+        Assert.Equal(1, _udpServer.PendingLoginCount);
+        Advance(1);
+        Assert.Equal(0, _udpServer.PendingLoginCount);
+        Wait.Until(() => !stalled.IsConnected, stalled.Polling);
+
+        Advance(10_000);
+        Assert.True(ann.IsConnected);
+        Assert.Matches(@"^PeerGameServer 127\.0\.0\.1:\d+ sent no login within 5 s, disconnect$", Assert.Single(ServerErrors()));
+    }
+
+    [Fact]
+    public void Past_the_bound_of_waiting_logins_a_peer_is_dropped_on_arrival_until_the_wait_ends()
+    {
+        CreateRoom([Ann]);
+        _udpServer.MaxPendingLogins = 2;
+        UdpConnectionST[] silent = [Connect(), Connect()];
+        Wait.Until(() => _udpServer.PendingLoginCount == 2);
+
+        // It may never see itself connected, and its wait for that ends only as the fake clock moves.
+        var refused = new UdpConnectionST();
+        _peers.Add(refused);
+        Task<bool> connecting = Task.Run(() => refused.Connect("127.0.0.1", _port, 1));
+        Wait.Until(() => ServerErrors().Length > 0);
+        Advance(2);
+        Wait.Until(() => connecting.IsCompleted && !refused.IsConnected, refused.Polling);
+        Assert.Matches(
+            @"^PeerGameServer 127\.0\.0\.1:\d+ refused, 2 connections wait for their login already$",
+            Assert.Single(ServerErrors()));
+
+        Advance(4998);
+        Array.ForEach(silent, peer => Wait.Until(() => !peer.IsConnected, peer.Polling));
+        UdpConnectionST ann = Connect();
+        Send(ann, LoginOf(Ann));
+        Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // The new login comes before the tick has heard of the kick.
+    public void A_user_thrown_out_stays_out_until_the_host_adds_it_again(bool isHeardFirst)
+    {
+        RaceRoom room = CreateRoom([Ann, Bob]);
+        using var annLink = new UdpConnectionST();
+        var ann = new RaceClient(annLink, Ann, TokenOf(Ann));
+        ann.evtOnEnterRoom += _ => ann.RoomUserReady();
+        Assert.True(ann.ConnectUdp("127.0.0.1", _port));
+        UdpConnectionST kicked = Connect();
+        Send(kicked, [.. LoginOf(Bob), .. ReadyBytes]);
+        Wait.Until(() => room.IsGameStart, () => Pump(ann));
+
+        Send(kicked, Hex.Parse("00 63 00"));
+        Wait.Until(() => _udpServer.GetUserInfo(Bob)!.Client is null);
+        if (isHeardFirst)
+        {
+            Wait.Until(() => room.IsDisconnected(Bob), () => Pump(ann));
+        }
+
+        UdpConnectionST sneaking = Connect();
+        Send(sneaking, [.. LoginOf(Bob), .. Chat("sneaked"), .. SteerBytes]);
+        Wait.Until(() => _udpServer.GetUserInfo(Bob)!.Client is not null);
+        WaitForTheListener();
+        Advance(100);
+        Advance(100);
+        Assert.True(room.IsDisconnected(Bob));
+        Assert.DoesNotContain(room.Game.Applied, cmd => cmd.cmdData.getSenderUserID() == Bob);
+        Assert.True(sneaking.IsConnected);
+
+        AnnounceReconnect(Bob);
+        UdpConnectionST back = Connect();
+        Send(back, [.. LoginOf(Bob), .. Chat("back"), .. SteerBytes]);
+        Wait.Until(() => ann.Got<PGMSG_S2C_RoomChat>().Length > 0, () => Pump(ann));
+        Advance(100);
+
+        Assert.Equal(["back"], ann.Got<PGMSG_S2C_RoomChat>().Select(chat => chat.message));
+        Assert.Contains(room.Game.Applied, cmd => cmd.cmdData.getSenderUserID() == Bob);
+    }
+
+    void IDisposable.Dispose()
+    {
+        _peers.ForEach(peer => peer.Dispose());
+        _udpServer.udpListener!.Dispose();
+        Dispose();
+    }
+
+    private static byte[] Chat(string message) => Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = message });
+
+    private static void Send(UdpConnectionST peer, byte[] bytes) =>
+        peer.Send(new BitStream(bytes, (uint)bytes.Length).GetGSBuffer());
+
+    private new RaceRoom CreateRoom(ulong[] users, uint roomid = RoomID, Action<RaceRoom>? setUp = null)
+    {
+        _udpServer.CreateGame(roomid, RaceServer.Mode, users, "");
+        Array.ForEach(users, userid => Announce(userid));
+        return (RaceRoom)_udpServer.GetGameRoom(roomid)!;
+    }
+
+    private new void Announce(ulong userid, uint roomid = RoomID, string paramString = "{}") =>
+        _udpServer.AddUser(userid, roomid, $"user{userid}", paramString, "", TokenOf(userid), null);
+
+    private new void AnnounceReconnect(ulong userid) => Announce(userid, paramString: "");
+
+    /// <summary>A peer that the server lets in. The wait for that is measured on the fake clock, so it has no end.</summary>
+    private UdpConnectionST Connect()
+    {
+        var peer = new UdpConnectionST();
+        _peers.Add(peer);
+        Assert.True(peer.Connect("127.0.0.1", _port, 1));
+        return peer;
+    }
+
+    /// <summary>Lets the fake clock and the server's tick move on, with nothing else.</summary>
+    private void Advance(uint milliseconds)
+    {
+        _clock.AdvanceMs(milliseconds);
+        _udpServer.Update();
+    }
+
+    private void Pump(RaceClient client)
+    {
+        _udpServer.Update();
+        client.Pump(0);
+    }
+
+    /// <summary>
+    /// Returns once the listener has handled all that arrived before: it handles events one at a time, in order, and a
+    /// new connection's is one of them.
+    /// </summary>
+    private void WaitForTheListener()
+    {
+        int waiting = _udpServer.PendingLoginCount;
+        Connect();
+        Wait.Until(() => _udpServer.PendingLoginCount > waiting);
+    }
+
+    private string[] ServerErrors() => [.. _log.Errors.Where(line => line.StartsWith(ServerError, StringComparison.Ordinal))];
+}
