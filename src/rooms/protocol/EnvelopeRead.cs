@@ -27,14 +27,9 @@ internal readonly record struct EnvelopeRead(
     /// <summary>The ID in the header of the message at the offset; null for a command or a cut header.</summary>
     public static uint? MessageIDAt(ReceiveBuffer buffer, int offset)
     {
-        ReadOnlySpan<byte> front = buffer.Span[offset..];
-        if (front.Length < 2 || (front[0] & 1) != PeerGameMsg.MSG_TYPE_MSG)
-        {
-            return null;
-        }
-
-        // The ID's top four bits fill the top of the first byte, its low eight the second.
-        return ((uint)(front[0] >> 4) << 8) | front[1];
+        var bs = new BitStream(buffer.Data, (uint)buffer.End);
+        bs.SetReadPos(8 * (uint)(buffer.Start + offset));
+        return PeerGameMsgCodec.PeekMessageID(bs);
     }
 
     /// <summary>The front of the buffer, for the log of a link that cannot go on.</summary>

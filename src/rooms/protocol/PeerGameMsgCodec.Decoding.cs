@@ -56,6 +56,22 @@ public partial class PeerGameMsgCodec
         return true;
     }
 
+    /// <summary>The message ID in the header at the read position, which stays; null for a command or a cut header.</summary>
+    internal static uint? PeekMessageID(BitStream bs)
+    {
+        uint start = bs.GetReadPos();
+        uint? id = null;
+        if (bs.GetBitsLeft() >= 2 + LengthTypeBits + MsgIDBits && bs.ReadUint(1, out ulong msgType)
+            && msgType == PeerGameMsg.MSG_TYPE_MSG && bs.ReadUint(1 + LengthTypeBits, out _)
+            && bs.ReadUint(MsgIDBits, out ulong msgID))
+        {
+            id = (uint)msgID;
+        }
+
+        bs.SetReadPos(start);
+        return id;
+    }
+
     private static bool HasBytes(BitStream bs, uint count)
     {
         if (bs.GetUnreadByteLen() < count)
