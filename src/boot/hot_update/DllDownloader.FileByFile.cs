@@ -85,7 +85,7 @@ public sealed partial class DllDownloader
             }
 
             string arrived = Convert.ToHexStringLower(md5.Hash!);
-            if ((ulong)draft.Length == file.fileSize && file.md5.Equals(arrived, StringComparison.OrdinalIgnoreCase))
+            if ((ulong)draft.Length == file.fileSize && file.HasMd5(arrived))
             {
                 return true;
             }

@@ -114,14 +114,20 @@ public sealed partial class DllDownloader(Loader loader)
     private async Task<SetKeyFile?> FetchSetKeyAsync()
     {
         loader.ShowStatus("loadInfo.checkingAppUpdate", "Checking App Update ...");
-        string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
-        if (await WebRequestHelper.GetStringAsync(url, MaxListBytes) is { } text)
+        if (await GetSetKeyAsync() is { } set)
         {
-            return SetKeyFile.Parse(text);
+            return set;
         }
 
         Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
         return null;
+    }
+
+    /// <summary>The set that the server names now; null, after a log line, when it cannot be fetched.</summary>
+    private static async Task<SetKeyFile?> GetSetKeyAsync()
+    {
+        string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
+        return await WebRequestHelper.GetStringAsync(url, MaxListBytes) is { } text ? SetKeyFile.Parse(text) : null;
     }
 
     /// <summary>
@@ -130,10 +136,8 @@ public sealed partial class DllDownloader(Loader loader)
     /// </summary>
     private async Task<Outcome> SealAsync(SetKeyFile set, int changes)
     {
-        string url = HttpGet.Uncached(remoteURL + ModuleFolder.KeyFile);
-        if (await WebRequestHelper.GetStringAsync(url, MaxListBytes) is { } text)
+        if (await GetSetKeyAsync() is { } now)
         {
-            SetKeyFile now = SetKeyFile.Parse(text);
             if (now.Key == set.Key && now.CompatibleVersion == set.CompatibleVersion)
             {
                 Folder.Seal(set);

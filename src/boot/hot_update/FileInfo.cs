@@ -17,5 +17,10 @@ internal sealed record FileInfo(string fileName, string md5, ulong fileSize)
 
     public static string Md5Of(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
 
-    public bool Matches(byte[] content) => md5.Equals(Md5Of(content), StringComparison.OrdinalIgnoreCase);
+    public static string Md5Of(Stream content) => Convert.ToHexStringLower(MD5.HashData(content));
+
+    public bool Matches(byte[] content) => HasMd5(Md5Of(content));
+
+    /// <summary>Whether the hexadecimal MD5, of either case, is the listed one.</summary>
+    public bool HasMd5(string hex) => md5.Equals(hex, StringComparison.OrdinalIgnoreCase);
 }

@@ -54,8 +54,7 @@ internal sealed class ModuleFolder(string directory)
         }
 
         using FileStream content = File.OpenRead(path);
-        return (ulong)content.Length == file.fileSize
-            && file.md5.Equals(Md5Of(content), StringComparison.OrdinalIgnoreCase);
+        return (ulong)content.Length == file.fileSize && file.HasMd5(FileInfo.Md5Of(content));
     }
 
     /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
@@ -136,12 +135,10 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>Declares the set whole.</summary>
     public void Seal(SetKeyFile set) => AtomicFile.Write(KeyPath, set.Text);
 
-    private static string Md5Of(Stream content) => Convert.ToHexStringLower(MD5.HashData(content));
-
     private FileInfo Describe(string path)
     {
         using FileStream content = File.OpenRead(path);
-        return new FileInfo(path[_root.Length..], Md5Of(content), (ulong)content.Length);
+        return new FileInfo(path[_root.Length..], FileInfo.Md5Of(content), (ulong)content.Length);
     }
 
     private static void CopyChecked(Stream source, Stream draft, FileInfo file)
@@ -161,8 +158,7 @@ internal sealed class ModuleFolder(string directory)
             draft.Write(chunk, 0, count);
         }
 
-        if (copied != file.fileSize
-            || !file.md5.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), StringComparison.OrdinalIgnoreCase))
+        if (copied != file.fileSize || !file.HasMd5(Convert.ToHexStringLower(md5.GetHashAndReset())))
         {
             throw new InvalidDataException($"{file.fileName} differs from the file list");
         }
