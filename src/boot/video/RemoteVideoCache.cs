@@ -46,13 +46,6 @@ public static class RemoteVideoCache
         SaveLastUrl("");
     }
 
-    /// <summary>Stores a downloaded video in place of the one before it.</summary>
-    internal static void Replace(string url, byte[] video)
-    {
-        SaveLocal(LocalPathForUrl(url)!, video);
-        ForgetAllBut(url);
-    }
-
     /// <summary>
     /// Downloads the address to its file, which appears only once the whole video is there, in place of the one
     /// before it. False, after a log line, when the download fails.

@@ -163,7 +163,7 @@ public sealed class RemoteVideoTests : IDisposable
     [Fact]
     public void Without_an_address_or_with_a_damaged_file_the_placeholder_stays()
     {
-        RemoteVideoCache.Replace(_rig.A, "damaged"u8.ToArray());
+        VideoRig.Cache(_rig.A, "damaged"u8.ToArray());
         RemoteVideoPlayer[] players = [_rig.Present(null), _rig.Present(_rig.A)];
         Host.Advance(2);
 

@@ -46,7 +46,12 @@ internal sealed class VideoRig : IDisposable
         });
     }
 
-    public static void Cache(string url) => RemoteVideoCache.Replace(url, ScriptedMedia.VideoFile());
+    /// <summary>Leaves the video in the cache as the last one downloaded.</summary>
+    public static void Cache(string url, byte[]? video = null)
+    {
+        RemoteVideoCache.SaveLocal(RemoteVideoCache.LocalPathForUrl(url)!, video ?? ScriptedMedia.VideoFile());
+        RemoteVideoCache.SaveLastUrl(url);
+    }
 
     public RemoteVideoPlayer Present(string? url, bool sound = true, bool download = true)
     {
