@@ -323,8 +323,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         catch (Exception e)
         {
-            Debug.LogError($"GameServerHost Reported type:{report.MsgType} error:{e.Message}");
-            Debug.LogError($"Stack trace: {e.StackTrace}");
+            CaughtException.Log($"GameServerHost Reported type:{report.MsgType} error:", e);
         }
     }
 

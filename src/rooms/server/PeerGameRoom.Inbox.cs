@@ -1,3 +1,5 @@
+using Tickroom.Core;
+
 namespace Tickroom.Rooms;
 
 // Client messages and lost connections, on their way from the UDP poll thread to the tick.
