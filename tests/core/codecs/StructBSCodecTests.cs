@@ -139,15 +139,13 @@ public sealed class StructBSCodecTests : IDisposable
     [Fact]
     public void A_repeated_key_is_refused_once_its_record_has_been_read_to_the_end()
     {
-        var input = new BitStream(8);
-        (ulong, uint)[] fields =
+        BitStream input = Written(
         [
             (0, 1), // a record
             (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
             (0, 1), (3, 7), (1, 8), (1, 8), (2, 8), (2, 8), (1, 8), (3, 8), // keys 1, 2 and 1
             (9, 8),
-        ];
-        Array.ForEach(fields, field => input.WriteUint(field.Item1, field.Item2));
+        ]);
 
         var record = (Stamped?)StructBSCodec.DecodeField(input, typeof(Stamped), 0, 0, out DecodeStatus status);
 
@@ -159,14 +157,12 @@ public sealed class StructBSCodecTests : IDisposable
     [Fact]
     public void Input_cut_short_after_a_repeated_key_is_reported_as_incomplete()
     {
-        var input = new BitStream(8);
-        (ulong, uint)[] fields =
+        BitStream input = Written(
         [
             (0, 1), // a record
             (0, 1), (2, 7), (5, 8), (1, 8), (5, 8), (2, 8), // keys 5 and 5
             (0, 1), (3, 7), (1, 8), // three entries announced, half of one there
-        ];
-        Array.ForEach(fields, field => input.WriteUint(field.Item1, field.Item2));
+        ]);
 
         StructBSCodec.DecodeField(input, typeof(Stamped), 0, 0, out DecodeStatus status);
 
@@ -323,6 +319,14 @@ public sealed class StructBSCodecTests : IDisposable
 
         Assert.Equal(0, encoding);
         Assert.InRange(decoding, 1, result);
+    }
+
+    /// <summary>A stream of the values, each written in its width of bits.</summary>
+    private static BitStream Written((ulong Value, uint Bits)[] fields)
+    {
+        var stream = new BitStream(8);
+        Array.ForEach(fields, field => stream.WriteUint(field.Value, field.Bits));
+        return stream;
     }
 
     private static object? Decode(string hex, Type type, out DecodeStatus status) =>
