@@ -24,7 +24,8 @@ public static class WebRequestHelper
         GetAsync(
             url,
             "string",
-            () => new HttpGet(url, new MemoryStream(), maxBytes),
+            new MemoryStream(),
+            maxBytes,
             request => progressCallback?.Invoke(request.Progress),
             request => request.GetText());
 
@@ -33,7 +34,8 @@ public static class WebRequestHelper
         GetAsync(
             url,
             "bytes",
-            () => new HttpGet(url, new MemoryStream(), maxBytes),
+            new MemoryStream(),
+            maxBytes,
             request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
             request =>
             {
@@ -54,7 +56,8 @@ public static class WebRequestHelper
         await GetAsync(
             url,
             "bytes",
-            () => new HttpGet(url, destination, maxBytes),
+            destination,
+            maxBytes,
             request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
             request =>
             {
@@ -73,7 +76,8 @@ public static class WebRequestHelper
     private static async Task<T?> GetAsync<T>(
         string url,
         string kind,
-        Func<HttpGet> start,
+        Stream destination,
+        long maxBytes,
         Action<HttpGet> report,
         Func<HttpGet, T> read)
         where T : class
@@ -81,7 +85,7 @@ public static class WebRequestHelper
         string? error;
         try
         {
-            using HttpGet request = start();
+            using var request = new HttpGet(url, destination, maxBytes);
             while (!request.IsDone)
             {
                 report(request);
