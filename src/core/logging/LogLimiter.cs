@@ -1,0 +1,191 @@
+using System.Net;
+
+namespace Tickroom.Core;
+
+/// <summary>
+/// Lets the lines that outside peers can cause reach the log at a bounded rate: each source address has a share, and
+/// all sources together have a ceiling, so that neither one peer that comes back as fast as it is dropped nor many
+/// peers at once can fill the disk. A line that passes keeps its text; those held back are counted in a later
+/// "{name} {n} more not logged" line. Thread-safe.
+/// </summary>
+/// <param name="name">Starts the count line, as the class name starts the lines it stands for.</param>
+public sealed class LogLimiter(string name)
+{
+    /// <summary>How many seconds' worth of lines may come at once, after a quiet spell.</summary>
+    public const int BurstSeconds = 4;
+
+    private const int MaxRate = 1_000_000;
+
+    private readonly Lock _lock = new();
+    private readonly Dictionary<IPAddress, Bucket> _sources = [];
+    private Bucket _overall;
+
+    // Shared by the sources that find the table full, so that a flood of new addresses costs no memory.
+    private Bucket _overflow;
+    private long _held;
+    private long _lastCount;
+    private long _lastSweep;
+
+    /// <summary>The lines a second that one source address may cause, from 1 to 1,000,000.</summary>
+    public int LinesPerSecondPerSource
+    {
+        get;
+        set => field = CheckRate(value, nameof(LinesPerSecondPerSource));
+    } = 5;
+
+    /// <summary>The lines a second that all sources together may cause, from 1 to 1,000,000.</summary>
+    public int LinesPerSecondOverall
+    {
+        get;
+        set => field = CheckRate(value, nameof(LinesPerSecondOverall));
+    } = 50;
+
+    /// <summary>
+    /// How many source addresses are told apart, from 1 to 1,000,000. Past it, new addresses share one allowance until
+    /// those that have been quiet for <see cref="BurstSeconds"/> are forgotten.
+    /// </summary>
+    public int MaxSources
+    {
+        get;
+        set => field = CheckRate(value, nameof(MaxSources));
+    } = 4096;
+
+    /// <summary>The lines held back since the last count line.</summary>
+    public long Held
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _held;
+            }
+        }
+    }
+
+    /// <summary>Writes a warning about <paramref name="source"/>, unless it or all sources have had their share.</summary>
+    public void Log(IPAddress? source, string line)
+    {
+        if (TryTake(source))
+        {
+            Debug.Log(line);
+        }
+    }
+
+    /// <summary>Writes an error about <paramref name="source"/>, unless it or all sources have had their share.</summary>
+    public void LogError(IPAddress? source, string line)
+    {
+        if (TryTake(source))
+        {
+            Debug.LogError(line);
+        }
+    }
+
+    /// <summary>
+    /// Whether a line about <paramref name="source"/> may be written now; false counts it as held back. A null source
+    /// counts against the ceiling alone. When true, the count of the lines held back may be written first.
+    /// </summary>
+    public bool TryTake(IPAddress? source)
+    {
+        long held;
+        lock (_lock)
+        {
+            long now = Clock.Provider.GetTimestamp();
+            if (!_overall.HasRoom(now, LinesPerSecondOverall)
+                || (source is not null && !SourceBucket(source, now).TryTake(now, LinesPerSecondPerSource)))
+            {
+                _held++;
+                return false;
+            }
+
+            _overall.Take();
+            held = 0;
+            if (_held > 0 && Clock.Provider.GetElapsedTime(_lastCount, now) >= TimeSpan.FromSeconds(1))
+            {
+                (held, _held, _lastCount) = (_held, 0, now);
+            }
+        }
+
+        if (held > 0)
+        {
+            Debug.Log($"{name} {held} more not logged");
+        }
+
+        return true;
+    }
+
+    private static int CheckRate(int value, string setting) =>
+        value is >= 1 and <= MaxRate
+            ? value
+            : throw new ArgumentOutOfRangeException(setting, value, $"{setting} must be from 1 to {MaxRate:N0}");
+
+    private ref Bucket SourceBucket(IPAddress source, long now)
+    {
+        if (!_sources.ContainsKey(source) && _sources.Count >= MaxSources)
+        {
+            Sweep(now);
+            if (_sources.Count >= MaxSources)
+            {
+                return ref _overflow;
+            }
+        }
+
+        return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sources, source, out _);
+    }
+
+    // At most once a second, so that a full table of busy sources does not cost a walk for every line.
+    private void Sweep(long now)
+    {
+        if (_lastSweep != 0 && Clock.Provider.GetElapsedTime(_lastSweep, now) < TimeSpan.FromSeconds(1))
+        {
+            return;
+        }
+
+        _lastSweep = now;
+        foreach ((IPAddress address, Bucket bucket) in _sources)
+        {
+            if (bucket.IsDrained(now, LinesPerSecondPerSource))
+            {
+                _sources.Remove(address);
+            }
+        }
+    }
+
+    /// <summary>A leaky bucket in lines; it holds <see cref="BurstSeconds"/> of its rate.</summary>
+    private struct Bucket
+    {
+        private double _level;
+        private long _timestamp;
+
+        public bool HasRoom(long now, int perSecond)
+        {
+            Drain(now, perSecond);
+            return _level + 1 <= (double)BurstSeconds * perSecond;
+        }
+
+        public bool TryTake(long now, int perSecond)
+        {
+            if (!HasRoom(now, perSecond))
+            {
+                return false;
+            }
+
+            Take();
+            return true;
+        }
+
+        public void Take() => _level++;
+
+        public readonly bool IsDrained(long now, int perSecond) =>
+            _level - (Clock.Provider.GetElapsedTime(_timestamp, now).TotalSeconds * perSecond) <= 0;
+
+        private void Drain(long now, int perSecond)
+        {
+            if (_timestamp != 0)
+            {
+                _level = Math.Max(0, _level - (Clock.Provider.GetElapsedTime(_timestamp, now).TotalSeconds * perSecond));
+            }
+
+            _timestamp = now;
+        }
+    }
+}
