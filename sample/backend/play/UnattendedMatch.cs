@@ -19,7 +19,11 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
     /// <exception cref="IOException">A tool is missing, or the app did not get to the results.</exception>
     public static void Play(string[] appArguments, int seconds, CancellationToken stop)
     {
-        Console.WriteLine($"There is no display, so a match of {seconds} s is played unattended on a virtual screen.");
+        Console.WriteLine($"""
+            There is no display, so a match of {seconds} s is played unattended on a virtual screen, by an app that
+            starts afresh in a temporary data folder (not {AppInfo.DataFolderVariable}) and takes its language from LANG.
+            """);
+        KeepPreviousScreenshots();
         using var data = new TempFolder();
         using var screen = new VirtualScreen();
         using ChildProcess app =
@@ -36,6 +40,21 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
         finally
         {
             Artifacts.OpenLog("app").WriteLine(app);
+        }
+    }
+
+    /// <summary>Moves the last run's screenshots to play.previous, so that the folder holds only this run's.</summary>
+    private static void KeepPreviousScreenshots()
+    {
+        string previous = Folder + ".previous";
+        if (Directory.Exists(Folder))
+        {
+            if (Directory.Exists(previous))
+            {
+                Directory.Delete(previous, recursive: true);
+            }
+
+            Directory.Move(Folder, previous);
         }
     }
 

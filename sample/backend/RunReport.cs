@@ -1,0 +1,18 @@
+namespace Tickroom.Sample.Backend;
+
+/// <summary>What a failed run tells a person: where its logs are, and the first errors that they hold.</summary>
+internal static class RunReport
+{
+    public static void PrintLogs(TextWriter to)
+    {
+        to.WriteLine($"tickroom: the logs of this run are in {Artifacts.LogFolder}");
+        foreach (RunLog log in Artifacts.OpenedLogs.Where(log => log.ErrorLines.Count > 0))
+        {
+            to.WriteLine($"  the first errors in {Path.GetFileName(log.Path)}:");
+            foreach (string line in log.ErrorLines)
+            {
+                to.WriteLine($"    {line}");
+            }
+        }
+    }
+}
