@@ -32,6 +32,11 @@ internal static class MatchCommand
         }
 
         List<string> faults = [.. match.FindFaults()];
+        if (host.Exited.IsCompleted)
+        {
+            faults.Insert(0, $"the game server has exited during the match, with code {host.Process.ExitCode}");
+        }
+
         faults.ForEach(fault => Console.Error.WriteLine($"tickroom: {fault}"));
         if (faults.Count > 0)
         {

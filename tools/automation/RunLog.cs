@@ -26,7 +26,7 @@ public sealed class RunLog : TextWriter
     private StreamWriter? _file;
     private bool _closed;
 
-    internal RunLog(string folder, string name, TimeProvider clock)
+    public RunLog(string folder, string name, TimeProvider clock)
     {
         (_folder, _name, _clock) = (folder, name, clock);
         Path = PathOf(1);
