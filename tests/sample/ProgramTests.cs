@@ -80,6 +80,25 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public void The_script_names_a_word_it_does_not_know_and_its_help_gives_the_defaults()
+    {
+        // Neither builds nor installs anything, so the script itself can be run here.
+        string script = Path.Combine(Artifacts.Folder, "..", "run.sh");
+        using ChildProcess bogus = new("bash", [script, "bogus"]);
+        using ChildProcess help = new("bash", [script, "help"]);
+
+        Assert.Equal(2, bogus.WaitForExit());
+        Assert.Equal("tickroom: bogus is not a command; ./run.sh help lists them", bogus.LastError);
+        Assert.Equal(0, help.WaitForExit());
+        string text = string.Join('\n', help.Lines);
+        Assert.Contains("the lobby takes", text);
+        Assert.Contains("port N (14500), the file server N+1 and the game server N+2", text);
+        Assert.Contains("S seconds (45; with no display, 10", text);
+        Assert.Contains("N bots (8, at most 8) for S seconds (10)", text);
+        Assert.Contains("(8,000 players, 20 s)", text);
+    }
+
+    [Fact]
     public void A_match_whose_game_server_dies_says_so_and_where_its_logs_are()
     {
         using ChildProcess match = Start("Backend", "match --players 2 --seconds 30");
