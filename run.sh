@@ -8,7 +8,8 @@ usage() {
   cat <<'USAGE'
 usage: ./run.sh [command]
 
-  [play] [--port N] [--seconds S]  start the sample backend and open the app against it; the lobby takes
+  [play] [--port N] [--seconds S]
+                                  start the sample backend and open the app against it; the lobby takes
                                   port N (14500), the file server N+1 and the game server N+2; a match lasts
                                   S seconds (45; with no display, 10 on a virtual screen)
   app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder (artifacts/data)
