@@ -36,6 +36,8 @@ USAGE
 # The app falls back to its built-in address without the one switch it knows, so say so before it starts.
 warn_app_arguments() {
   local previous=
+  [[ ${*,,} == *hotupdateaddr* ]] ||
+    echo "tickroom: without -hotupdateAddr URL the app uses its built-in address" >&2
   for argument in "$@" ""; do
     if [[ $previous == -hotupdateAddr && -z $argument ]]; then
       echo "tickroom: -hotupdateAddr has no URL after it, so the app uses its built-in address" >&2
