@@ -61,7 +61,9 @@ public sealed class ProgramTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder["FILE"], "");
+        // The log that the command would write, or that of the last match for one that writes none.
         string command = arguments.Split(' ')[0];
+        command = command is "backend" or "play" ? command : "match";
         string mark = $"{Guid.NewGuid()}";
         using (TextWriter log = Artifacts.OpenLog(command))
         {
