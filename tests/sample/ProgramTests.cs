@@ -100,6 +100,28 @@ public sealed class ProgramTests
         Assert.Contains("(8,000 players, 20 s)", text);
     }
 
+    [Theory]
+    [InlineData("", "without -hotupdateAddr URL the app uses its built-in address")]
+    [InlineData("--hotupdateAddr http://files", "the app knows -hotupdateAddr, not --hotupdateAddr, so it uses its "
+        + "built-in address")]
+    [InlineData("-hotupdateAddr", "-hotupdateAddr has no URL after it, so the app uses its built-in address")]
+    [InlineData("-hotupdateAddr ftp://files", "-hotupdateAddr ftp://files is not an http or https address; the app's "
+        + "requests will fail")]
+    [InlineData("-hotupdateAddr not-a-url", "-hotupdateAddr not-a-url is not an http or https address; the app's "
+        + "requests will fail")]
+    [InlineData("-hotupdateAddr https://files.example:8443/game", null)]
+    public void The_script_warns_of_an_address_switch_that_the_app_will_pass_over(string arguments, string? warning)
+    {
+        // The app itself would start and build, so only the script's check of its arguments runs here.
+        string script = Path.Combine(Artifacts.Folder, "..", "run.sh");
+        using ChildProcess check = new("bash", [
+            "-c", "source <(sed -n '/^warn_app_arguments()/,/^}/p' \"$0\"); warn_app_arguments \"$@\"", script,
+            .. arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+
+        Assert.Equal(0, check.WaitForExit());
+        Assert.Equal(warning is null ? [] : [$"tickroom: {warning}"], check.Lines);
+    }
+
     [Fact]
     public void A_match_whose_game_server_dies_says_so_and_where_its_logs_are()
     {
