@@ -3,7 +3,10 @@ using Tickroom.Sample.Backend;
 
 namespace Tickroom.Sample.Tests;
 
-/// <summary>The logs of a run: their times, the run before, a busy name, and what a failed run reports of them.</summary>
+/// <summary>
+/// The logs of a run: their times, the run before, a busy name, and what a failed run reports of them; and the
+/// screenshots of the run before.
+/// </summary>
 public sealed class RunLogTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -100,10 +103,31 @@ public sealed class RunLogTests : IDisposable
             report.ToString());
     }
 
+    [Fact]
+    public void A_new_unattended_run_keeps_the_last_runs_screenshots_apart_from_its_own()
+    {
+        string play = _folder["play"];
+        UnattendedMatch.KeepPrevious(play);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path));
+
+        foreach (string run in (string[])["first", "second"])
+        {
+            Directory.CreateDirectory(play);
+            File.WriteAllText(Path.Combine(play, "5-results.png"), run);
+            UnattendedMatch.KeepPrevious(play);
+        }
+
+        Assert.Equal(["play.previous"], Names(directories: true));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(play + ".previous", "5-results.png")));
+    }
+
     private RunLog Open(string name) => new(_folder.Path, name, _clock);
 
-    private string[] Names() =>
-        [.. Directory.GetFiles(_folder.Path).Select(path => Path.GetFileName(path)).Order(StringComparer.Ordinal)];
+    private string[] Names(bool directories = false) =>
+    [
+        .. (directories ? Directory.GetDirectories(_folder.Path) : Directory.GetFiles(_folder.Path))
+            .Select(path => Path.GetFileName(path)).Order(StringComparer.Ordinal),
+    ];
 
     private string[] Lines(string name) => File.ReadAllLines(_folder[name]);
 }

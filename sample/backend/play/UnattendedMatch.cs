@@ -24,7 +24,7 @@ internal sealed class UnattendedMatch(
             There is no display, so a match of {seconds} s is played unattended on a virtual screen, by an app that
             starts afresh in a temporary data folder (not {AppInfo.DataFolderVariable}) and takes its language from LANG.
             """);
-        KeepPreviousScreenshots();
+        KeepPrevious(Folder);
         using var data = new TempFolder();
         using var screen = new VirtualScreen();
         var output = new WatchedOutput(Artifacts.OpenLog("app"));
@@ -44,18 +44,21 @@ internal sealed class UnattendedMatch(
         }
     }
 
-    /// <summary>Moves the last run's screenshots to play.previous, so that the folder holds only this run's.</summary>
-    private static void KeepPreviousScreenshots()
+    /// <summary>
+    /// Moves the last run's screenshots from the folder to FOLDER.previous, in place of the run before, so that the
+    /// folder holds only this run's.
+    /// </summary>
+    internal static void KeepPrevious(string folder)
     {
-        string previous = Folder + ".previous";
-        if (Directory.Exists(Folder))
+        string previous = folder + ".previous";
+        if (Directory.Exists(folder))
         {
             if (Directory.Exists(previous))
             {
                 Directory.Delete(previous, recursive: true);
             }
 
-            Directory.Move(Folder, previous);
+            Directory.Move(folder, previous);
         }
     }
 
