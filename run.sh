@@ -33,21 +33,11 @@ Logs go to artifacts/logs, where each one keeps the run before as NAME.previous.
 USAGE
 }
 
-# The app falls back to its built-in address without the one switch it knows, so say so before it starts.
+# The app cannot tell a start without its address switch from a normal one, so say here that it will use its built-in
+# address; a switch that it passes over or an address that cannot serve, the app names itself.
 warn_app_arguments() {
-  local previous=
-  [[ ${*,,} == *hotupdateaddr* ]] ||
+  [[ " $* " == *" -hotupdateAddr "* ]] ||
     echo "tickroom: without -hotupdateAddr URL the app uses its built-in address" >&2
-  for argument in "$@" ""; do
-    if [[ $previous == -hotupdateAddr && -z $argument ]]; then
-      echo "tickroom: -hotupdateAddr has no URL after it, so the app uses its built-in address" >&2
-    elif [[ $previous == -hotupdateAddr && ! $argument =~ ^https?://[^/]+ ]]; then
-      echo "tickroom: -hotupdateAddr $argument is not an http or https address; the app's requests will fail" >&2
-    elif [[ ${argument,,} == *hotupdateaddr* && $argument != -hotupdateAddr ]]; then
-      echo "tickroom: the app knows -hotupdateAddr, not $argument, so it uses its built-in address" >&2
-    fi
-    previous=$argument
-  done
 }
 
 start() {

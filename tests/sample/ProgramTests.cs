@@ -101,25 +101,23 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("", "without -hotupdateAddr URL the app uses its built-in address")]
-    [InlineData("--hotupdateAddr http://files", "the app knows -hotupdateAddr, not --hotupdateAddr, so it uses its "
-        + "built-in address")]
-    [InlineData("-hotupdateAddr", "-hotupdateAddr has no URL after it, so the app uses its built-in address")]
-    [InlineData("-hotupdateAddr ftp://files", "-hotupdateAddr ftp://files is not an http or https address; the app's "
-        + "requests will fail")]
-    [InlineData("-hotupdateAddr not-a-url", "-hotupdateAddr not-a-url is not an http or https address; the app's "
-        + "requests will fail")]
-    [InlineData("-hotupdateAddr https://files.example:8443/game", null)]
-    public void The_script_warns_of_an_address_switch_that_the_app_will_pass_over(string arguments, string? warning)
+    [InlineData("", true)]
+    [InlineData("--hotupdateAddr http://files", true)]
+    [InlineData("-hotupdateAddr=http://files", true)]
+    [InlineData("-x -hotupdateAddr http://files", false)]
+    [InlineData("-hotupdateAddr", false)]
+    public void The_script_warns_of_an_app_start_without_the_address_switch(string arguments, bool warns)
     {
-        // The app itself would start and build, so only the script's check of its arguments runs here.
+        // The app itself would start and build, so only the script's check of its arguments runs here. What the app
+        // passes over once it has the switch, it names in its own log.
         string script = Path.Combine(Artifacts.Folder, "..", "run.sh");
         using ChildProcess check = new("bash", [
             "-c", "source <(sed -n '/^warn_app_arguments()/,/^}/p' \"$0\"); warn_app_arguments \"$@\"", script,
             .. arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
 
         Assert.Equal(0, check.WaitForExit());
-        Assert.Equal(warning is null ? [] : [$"tickroom: {warning}"], check.Lines);
+        Assert.Equal(
+            warns ? ["tickroom: without -hotupdateAddr URL the app uses its built-in address"] : [], check.Lines);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Tickroom.WindowScene;
 /// </summary>
 internal sealed class FrameMeter : Component
 {
-    public int RunSeconds { get; init; } = 120;
+    /// <summary>In unscaled time.</summary>
+    public required int RunSeconds { get; init; }
 
     private readonly Stopwatch _period = new();
     private int _frames;
