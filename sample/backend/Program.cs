@@ -17,7 +17,7 @@ try
         ["play", ..] => Logged(PlayCommand.ReadOptions(args[1..]), PlayCommand.RunAsync),
         ["backend", ..] => Logged(SampleBackend.ReadOptions(args[1..]), BackendCommand.RunAsync),
         ["match", ..] => Logged(MatchCommand.ReadOptions(args[1..]), MatchCommand.RunAsync),
-        [var word, ..] => throw new ArgumentException($"{word} is not one of play, backend, match, pack"),
+        [var word, ..] => throw new ArgumentException($"{word} is not one of {Usage.Commands}"),
         [] => throw new ArgumentException("a command is needed"),
     };
 }

@@ -11,6 +11,9 @@ internal static class Usage
         ("pack", "./run.sh pack DIR URL [--lobby HOST:PORT]"),
     ];
 
+    /// <summary>The commands' names, as a list to name in a line.</summary>
+    public static string Commands => string.Join(", ", Lines.Select(l => l.Command));
+
     /// <summary>Prints the usage of the command, or of all when it is not one, and then the reason last.</summary>
     /// <returns>The exit code of a refused start.</returns>
     public static int Refuse(string reason, string? command = null)

@@ -31,7 +31,10 @@ internal static class PackCommand
         return 0;
     }
 
-    /// <summary>HOST:PORT, read by the same rule as the sample's client reads it from init.txt.</summary>
+    /// <summary>
+    /// HOST:PORT and nothing more: the sample's client reads it as the host and port of a tcp:// address, and would drop
+    /// a path or a user without a word.
+    /// </summary>
     private static string CheckLobbyAddress(string address) =>
         Uri.TryCreate($"tcp://{address}", UriKind.Absolute, out Uri? lobby)
             && lobby.Port > 0 && lobby.PathAndQuery == "/" && lobby.UserInfo == ""
