@@ -30,6 +30,8 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
 
     public void Send(Packet packet) => Send(packet.EncodePacket());
 
+    public System.Net.IPAddress Address { get; } = connection.RemoteEndPoint.Address;
+
     public void Close() => connection.Disconnect();
 
     private void Send(byte[]? bytes)
