@@ -256,18 +256,23 @@ public sealed class TcpTests : IDisposable
     [Fact]
     public void A_reset_during_a_write_is_one_line_without_a_trace()
     {
+        const int Resets = 10;
         using var server = new Served(Transport.Tcp);
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Connect(Served.Host, server.Port);
-        Served.Peer peer = server.NextPeer();
+        ((TcpServer)server.Listener).PeerLog.LinesPerSecondPerSource = 1000;
 
-        peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
-        Reset(socket);
+        // The receive loop may see a reset first, and that is silent; the writer sees most of them.
+        for (int i = 0; i < Resets; i++)
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Connect(Served.Host, server.Port);
+            Served.Peer peer = server.NextPeer();
+            peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
+            Reset(socket);
+            Wait.Until(() => peer.Inbox.Disconnects > 0);
+        }
 
-        Wait.Until(() => peer.Inbox.Disconnects > 0);
-        string line = Assert.Single(_log.Errors);
-        Assert.StartsWith($"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: ", line);
-        Assert.DoesNotContain("\n", line);
+        Assert.InRange(_log.Errors.Length, 1, Resets);
+        Assert.All(_log.Errors, line => Assert.Matches(@"^TcpClientConnection \S+ Send error: [^\n]+$", line));
     }
 
     [Fact]
