@@ -65,30 +65,28 @@ internal sealed class TcpSendQueue
             return !_closing && !Volatile.Read(ref _dropped);
         }
 
-        // Before the lock: making room may close other sessions.
-        bool reserved = _server.ReserveSendBytes(_session, outgoing.Cost);
-        string? refusal = reserved
-            ? null
-            : $"more than {_server.MaxSendBacklogBytesInAll} bytes would wait for all clients of the server to read "
-                + "them, and this client has the most";
-        bool startWriter = false, queued = false;
+        // Its own bound first, so that no other session is dropped for a send that is refused anyway. Room in the
+        // server's budget is made before the lock, since making it may close other sessions.
+        string? refusal = BacklogBytes + outgoing.Cost > _server.MaxSendBacklogBytes
+            ? OverOwnBound()
+            : _server.ReserveSendBytes(_session, outgoing.Cost) ? null : OverBudget();
+        bool reserved = refusal is null, startWriter = false, queued = false;
         lock (_lock)
         {
-            if (refusal is not null || _closing || _dropped)
+            if (reserved && !_closing && !_dropped)
             {
-                // Closed meanwhile, or refused.
-            }
-            else if (_backlogBytes + outgoing.Cost > _server.MaxSendBacklogBytes)
-            {
-                refusal = $"more than {_server.MaxSendBacklogBytes} bytes would wait for the client to read them";
-            }
-            else
-            {
-                _backlogBytes += outgoing.Cost;
-                _queue.Enqueue(outgoing);
-                startWriter = !_writing;
-                _writing = true;
-                queued = true;
+                if (_backlogBytes + outgoing.Cost > _server.MaxSendBacklogBytes)
+                {
+                    refusal = OverOwnBound();
+                }
+                else
+                {
+                    _backlogBytes += outgoing.Cost;
+                    _queue.Enqueue(outgoing);
+                    startWriter = !_writing;
+                    _writing = true;
+                    queued = true;
+                }
             }
         }
 
@@ -116,6 +114,10 @@ internal sealed class TcpSendQueue
 
         return true;
     }
+
+    /// <summary>Why a session with the most waiting is dropped when the server's budget is spent.</summary>
+    public string OverBudget() => $"more than {_server.MaxSendBacklogBytesInAll} bytes would wait for all clients of "
+        + "the server to read them, and this client has the most";
 
     /// <summary>
     /// Stops taking sends. True when the socket may close at once; otherwise the writer closes it once what waits has
@@ -166,6 +168,9 @@ internal sealed class TcpSendQueue
         _server.ReleaseSendBytes(freed);
         _sendDeadline.Dispose();
     }
+
+    private string OverOwnBound() =>
+        $"more than {_server.MaxSendBacklogBytes} bytes would wait for the client to read them";
 
     private async Task WriteQueuedAsync()
     {

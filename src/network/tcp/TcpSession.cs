@@ -76,10 +76,7 @@ public abstract class TcpSession
     /// <summary>Closes at once to make room for the sends of other clients, since this one has the most waiting.</summary>
     internal void DropForBudget()
     {
-        ReportSendError(
-            nameof(Send),
-            $"more than {_server.MaxSendBacklogBytesInAll} bytes would wait for all clients of the server to read them, "
-                + "and this client has the most");
+        ReportSendError(nameof(Send), _sends.OverBudget());
         Close();
     }
 

@@ -69,31 +69,31 @@ public class WSClientConnection(
             return;
         }
 
+        // Its own bound first, so that no other connection is dropped for a send that is refused anyway.
         long cost = SendBudget.Cost(buffer.length);
-        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes)
+        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes || !listener.ReserveSendBytes(this, cost))
         {
             buffer.SubRef();
-            Drop($"Send error: more than {listener.MaxSendBacklogBytes} bytes would wait for the client to read them");
+            DropFor(cost);
             return;
         }
 
-        if (!listener.ReserveSendBytes(this, cost))
-        {
-            buffer.SubRef();
-            DropForBudget();
-            return;
-        }
-
+        bool refused;
         lock (_backlogLock)
         {
-            if (_dropped)
+            refused = _dropped || _sendBacklogBytes + cost > listener.MaxSendBacklogBytes;
+            if (!refused)
             {
-                listener.ReleaseSendBytes(cost);
-                buffer.SubRef();
-                return;
+                _sendBacklogBytes += cost;
             }
+        }
 
-            _sendBacklogBytes += cost;
+        if (refused)
+        {
+            listener.ReleaseSendBytes(cost);
+            buffer.SubRef();
+            DropFor(cost);
+            return;
         }
 
         await _sendLock.WaitAsync().ConfigureAwait(false);
@@ -187,6 +187,19 @@ public class WSClientConnection(
         // The response owns the TCP connection, so it is closed after a failed handshake too.
         listener.Release(this, source);
         EndCloseDeadline();
+    }
+
+    // The connection's own bound or, short of it, the listener's budget. Nothing when it has been dropped already.
+    private void DropFor(long cost)
+    {
+        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes)
+        {
+            Drop($"Send error: more than {listener.MaxSendBacklogBytes} bytes would wait for the client to read them");
+        }
+        else
+        {
+            DropForBudget();
+        }
     }
 
     /// <summary>Cuts the connection to make room for the sends of others, since this one has the most waiting.</summary>

@@ -276,14 +276,23 @@ public sealed class WebSocketTests : IDisposable
         peer.Connection.Disconnect();
 
         // Each byte would restart the idle time-out; none of them may stretch the disconnect.
-        for (int sent = 1; peer.Inbox.Disconnects == 0; sent++)
+        for (int sent = 1; deaf.State == WebSocketState.Open && peer.Inbox.Disconnects == 0; sent++)
         {
-            await deaf.SendAsync(new byte[] { 1 }, WebSocketMessageType.Binary, endOfMessage: true, default);
+            try
+            {
+                await deaf.SendAsync(new byte[] { 1 }, WebSocketMessageType.Binary, endOfMessage: true, default);
+            }
+            catch (WebSocketException)
+            {
+                break; // Cut since the last look.
+            }
+
             Wait.Until(() => peer.Inbox.Bytes.Length == sent || peer.Inbox.Disconnects > 0);
             _clock.AdvanceMs(1000);
             Assert.True(_clock.GetUtcNow() - began < TimeSpan.FromSeconds(30), "still connected");
         }
 
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
         Assert.True(_clock.GetUtcNow() - began >= TimeSpan.FromMilliseconds(_server.Listener.CloseTimeoutMs));
         await sending.WaitAsync(Wait.Deadline);
         Assert.Equal(1, buffer.Released);
