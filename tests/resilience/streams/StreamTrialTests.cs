@@ -115,6 +115,7 @@ public sealed class StreamTrialTests(ITestOutputHelper output)
         using var listener = new WSListener($"http://{authority}/");
         var accepted = new System.Collections.Concurrent.ConcurrentQueue<WSClientConnection>();
         listener.OnClientConnected += accepted.Enqueue;
+
         // The reader first, so that it is the first accepted.
         List<ClientWebSocket> clients = [];
         for (int i = 0; i <= deafCount; i++)
@@ -131,7 +132,6 @@ public sealed class StreamTrialTests(ITestOutputHelper output)
         Pinned pinned = await Copy(
             stop,
             connections,
-            connections[0],
             (to, bytes) => _ = to.Send(bytes),
             to => to.IsConnected,
             () => listener.SendBacklogBytesInAll,
@@ -183,8 +183,6 @@ public sealed class StreamTrialTests(ITestOutputHelper output)
         using var readerClient = new TcpClient("127.0.0.1", server.Port);
         Wait.Until(() => accepted.Count == deafCount + 1);
         INetListenerConnection[] connections = [.. accepted];
-        var readerEnd = (IPEndPoint)readerClient.Client.LocalEndPoint!;
-        INetListenerConnection reader = connections.Single(c => c.RemoteEndPoint.Port == readerEnd.Port);
         long readerBytes = 0;
         Task reading = Task.Run(() =>
         {
@@ -205,7 +203,6 @@ public sealed class StreamTrialTests(ITestOutputHelper output)
         Pinned pinned = await Copy(
             stop,
             connections,
-            reader,
             (to, bytes) => to.Send(bytes),
             to => to.IsConnected,
             () => server.SendBacklogBytesInAll,
@@ -221,7 +218,6 @@ public sealed class StreamTrialTests(ITestOutputHelper output)
     private static async Task<Pinned> Copy<TConnection>(
         CancellationToken stop,
         TConnection[] connections,
-        TConnection reader,
         Action<TConnection, GSBuffer> send,
         Func<TConnection, bool> isConnected,
         Func<long> backlog,
