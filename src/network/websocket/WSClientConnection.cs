@@ -21,7 +21,7 @@ public class WSClientConnection(
     private long _sendBacklogBytes;
     private bool _dropped;
 
-    // Armed by Disconnect, so that a close stuck behind a send ends whatever the client sends meanwhile.
+    // Armed by a close, so that one stuck behind a send ends whatever the client sends meanwhile.
     private ITimer? _closeDeadline;
     private bool _released;
 
@@ -106,7 +106,7 @@ public class WSClientConnection(
         }
         catch (Exception e) when (!IsDropped && !HasGoneQuiet)
         {
-            listener.PeerLog.LogError(Address, $"WSClientConnection Send error: {Describe(e)}");
+            listener.PeerLog.LogError(Address, $"WSClientConnection Send error: {e}");
         }
         catch (Exception)
         {
@@ -129,23 +129,8 @@ public class WSClientConnection(
     }
 
     /// <summary>Starts the close handshake and returns; <see cref="OnDisconnected"/> follows.</summary>
-    public void Disconnect(string reason = "Disconnected by server")
-    {
-        // Nothing the client sends extends it, unlike the idle time-out.
-        lock (_backlogLock)
-        {
-            if (listener.CloseTimeoutMs > 0 && !_released && !_dropped)
-            {
-                _closeDeadline ??= Clock.Provider.CreateTimer(
-                    static connection => ((WSClientConnection)connection!).GiveUpClosing(),
-                    this,
-                    TimeSpan.FromMilliseconds(listener.CloseTimeoutMs),
-                    Timeout.InfiniteTimeSpan);
-            }
-        }
-
+    public void Disconnect(string reason = "Disconnected by server") =>
         _ = CloseAsync(reason, "WSClientConnection Disconnect");
-    }
 
     public void HandleReceive(byte[] data) => OnMessageReceived?.Invoke(data);
 
@@ -171,6 +156,20 @@ public class WSClientConnection(
     /// <param name="source">Starts the error lines.</param>
     internal async Task CloseAsync(string reason, string source)
     {
+        // Whichever end began it, nothing the client sends extends it, unlike the idle time-out, and its sends that
+        // wait cannot hold their share of the listener's budget past it.
+        lock (_backlogLock)
+        {
+            if (listener.CloseTimeoutMs > 0 && !_released && !_dropped)
+            {
+                _closeDeadline ??= Clock.Provider.CreateTimer(
+                    static connection => ((WSClientConnection)connection!).GiveUpClosing(),
+                    this,
+                    TimeSpan.FromMilliseconds(listener.CloseTimeoutMs),
+                    Timeout.InfiniteTimeSpan);
+            }
+        }
+
         try
         {
             await Channel.CloseAsync(reason, listener.Shutdown).ConfigureAwait(false);
@@ -181,7 +180,7 @@ public class WSClientConnection(
         }
         catch (Exception e)
         {
-            listener.PeerLog.LogError(Address, $"{source} error: {Describe(e)}");
+            listener.PeerLog.LogError(Address, $"{source} error: {e}");
         }
 
         // The response owns the TCP connection, so it is closed after a failed handshake too.
@@ -227,10 +226,6 @@ public class WSClientConnection(
         listener.Cut(this);
         EndCloseDeadline();
     }
-
-    /// <summary>The words of a failure that the client can cause, such as a reset; the whole of any other.</summary>
-    internal static string Describe(Exception e) =>
-        e is WebSocketException or IOException or HttpListenerException ? e.Message : $"{e}";
 
     // Timer thread.
     private void GiveUpClosing()

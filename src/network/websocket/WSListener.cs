@@ -19,6 +19,10 @@ public class WSListener : IDisposable
 
     private readonly HttpListener _server = new();
     private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _connections = new();
+
+    // Every connection until its socket is freed: one that has ended with sends still waiting is also dropped to make
+    // room in the budget, since it holds its share until then.
+    private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _unfreed = new();
     private readonly CancellationTokenSource _cancellationTokenSource = new();
 
     // Held while a request is answered or a connection's socket freed, and while the listener stops: stopping closes
@@ -140,7 +144,7 @@ public class WSListener : IDisposable
         while (!_sendBudget.TryTake(cost))
         {
             WSClientConnection? largest = null;
-            foreach (WSClientConnection connection in _connections.Values)
+            foreach (WSClientConnection connection in _unfreed.Values)
             {
                 if (connection.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0) && !connection.IsDropped)
                 {
@@ -204,6 +208,7 @@ public class WSListener : IDisposable
             socket = (await context.AcceptWebSocketAsync(subProtocol: null)).WebSocket;
             var connection = new WSClientConnection(socket, this, remoteEndPoint, context);
             _connections[socket] = connection;
+            _unfreed[socket] = connection;
 
             PeerLog.Log(connection.Address, $"WSListener OnClientConnected: {remoteEndPoint}");
             OnClientConnected?.Invoke(connection);
@@ -222,7 +227,7 @@ public class WSListener : IDisposable
         {
             PeerLog.LogError(
                 context.Request.RemoteEndPoint?.Address,
-                $"WSListener ProcessWebSocketRequest error: {WSClientConnection.Describe(e)}");
+                $"WSListener ProcessWebSocketRequest error: {e}");
             if (socket is not null)
             {
                 _connections.TryRemove(socket, out _);
@@ -261,7 +266,7 @@ public class WSListener : IDisposable
         }
         catch (Exception e)
         {
-            PeerLog.LogError(connection.Address, $"WSListener HandleWebSocketConnection error: {WSClientConnection.Describe(e)}");
+            PeerLog.LogError(connection.Address, $"WSListener HandleWebSocketConnection error: {e}");
         }
         finally
         {
@@ -316,6 +321,11 @@ public class WSListener : IDisposable
     /// <summary>Frees the socket, and has the response answered unless stopping has closed them all already.</summary>
     private void FreeAndAnswer(WebSocket? socket, HttpListenerContext context, Action<HttpListenerResponse> answer)
     {
+        if (socket is not null)
+        {
+            _unfreed.TryRemove(socket, out _);
+        }
+
         lock (_releasing)
         {
             socket?.Dispose();

@@ -302,6 +302,42 @@ public sealed class WebSocketTests : IDisposable
             Assert.Single(_log.Errors));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_client_that_closes_behind_a_stuck_send_gives_back_its_share_of_the_budget(bool othersSend)
+    {
+        const int Stuck = 15 * 1024 * 1024;
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[Stuck], 0, Stuck);
+        Task sending = peer.Connection.Send(buffer);
+
+        // Its close frame ends it as a connection, while its send still waits for it to read.
+        await deaf.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.True(_server.Listener.SendBacklogBytesInAll > Stuck);
+
+        if (othersSend)
+        {
+            // Another client's send that needs the room drops it, as the one with the most waiting.
+            _server.Listener.MaxSendBacklogBytesInAll = Stuck + (1024 * 1024);
+            var (_, inbox, reader) = await _server.Connect();
+            await reader.Connection.Send(new WatchedBuffer(new byte[Stuck / 2], 0, Stuck / 2)).WaitAsync(Wait.Deadline);
+            Wait.Until(() => inbox.Bytes.Length == Stuck / 2);
+            Assert.True(reader.Connection.IsConnected);
+        }
+        else
+        {
+            _clock.AdvanceMs(_server.Listener.CloseTimeoutMs);
+        }
+
+        await sending.WaitAsync(Wait.Deadline);
+        Assert.Equal(1, buffer.Released);
+        Wait.Until(() => _server.Listener.SendBacklogBytesInAll == 0);
+    }
+
     [Fact]
     public async Task Clients_that_read_nothing_are_dropped_largest_first_when_the_listeners_budget_is_spent()
     {
@@ -316,13 +352,15 @@ public sealed class WebSocketTests : IDisposable
         }
 
         var (_, inbox, reader) = await _server.Connect();
+        List<WatchedBuffer> copies = [];
         long mostWaiting = 0;
 
         for (int sent = 1; sent <= Sends; sent++)
         {
             foreach (ServedWebSocket.Peer peer in deafPeers.Where(peer => peer.Connection.IsConnected))
             {
-                _ = peer.Connection.Send(new GSBuffer(new byte[Bytes], 0, Bytes));
+                copies.Add(new WatchedBuffer(new byte[Bytes], 0, Bytes));
+                _ = peer.Connection.Send(copies[^1]);
             }
 
             await reader.Connection.Send(new WatchedBuffer(new byte[Bytes])).WaitAsync(Wait.Deadline);
@@ -338,7 +376,7 @@ public sealed class WebSocketTests : IDisposable
                 + $"{Budget} bytes would wait for all clients of the listener to read them, and this client has the "
                 + "most").Order(),
             _log.Errors.Where(error => error.Contains("all clients")).Order());
-        Wait.Until(() => _server.Listener.SendBacklogBytesInAll == 0);
+        Wait.Until(() => _server.Listener.SendBacklogBytesInAll == 0 && copies.All(buffer => buffer.Released == 1));
         Array.ForEach(deaf, client => client.Dispose());
     }
 
