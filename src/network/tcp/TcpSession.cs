@@ -76,7 +76,12 @@ public abstract class TcpSession
     /// <summary>Closes at once to make room for the sends of other clients, since this one has the most waiting.</summary>
     internal void DropForBudget()
     {
-        ReportSendError(nameof(Send), _sends.OverBudget());
+        // Once: a sender that finds it still counted while it closes on another thread tries again.
+        if (!_closed)
+        {
+            ReportSendError(nameof(Send), _sends.OverBudget());
+        }
+
         Close();
     }
 

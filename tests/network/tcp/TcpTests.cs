@@ -286,6 +286,7 @@ public sealed class TcpTests : IDisposable
         Served.Peer[] deafPeers = [.. deaf.Select(_ => server.NextPeer())];
         var (reader, inbox, readerPeer) = server.Connect();
         WatchedBuffer[] buffers = [.. Enumerable.Range(0, Sends).Select(_ => new WatchedBuffer(new byte[Bytes]))];
+        List<WatchedBuffer> copies = [];
         long mostWaiting = 0;
 
         // A copy to each client, paced by the one that reads, as a game sends its state.
@@ -295,7 +296,8 @@ public sealed class TcpTests : IDisposable
             {
                 foreach (Served.Peer peer in deafPeers.Where(peer => peer.Connection.IsConnected))
                 {
-                    peer.Connection.Send(new GSBuffer(new byte[Bytes], 0, Bytes));
+                    copies.Add(new WatchedBuffer(new byte[Bytes], 0, Bytes));
+                    peer.Connection.Send(copies[^1]);
                 }
 
                 readerPeer.Connection.Send(buffers[sent - 1]);
@@ -312,7 +314,7 @@ public sealed class TcpTests : IDisposable
                 + $"{Budget} bytes would wait for all clients of the server to read them, and this client has the most")
                 .Order(),
             _log.Errors.Where(error => error.Contains("all clients")).Order());
-        Wait.Until(() => tcp.SendBacklogBytesInAll == 0 && buffers.All(buffer => buffer.Released == 1));
+        Wait.Until(() => tcp.SendBacklogBytesInAll == 0 && buffers.Concat(copies).All(buffer => buffer.Released == 1));
         Array.ForEach(deaf, client => client.Dispose());
     }
 
