@@ -155,9 +155,11 @@ public sealed class ProgramTests
         Task stuck = Task.Run(() => host.AddUsersAsync(new PipeMsg.UserInfo(1, 1, "", new string('x', 256 * 1024), "", "")));
         await reading.Task.WaitAsync(Wait.Deadline);
 
-        Task ending = Task.Run(() => host.DisposeAsync().AsTask());
-        await Assert.ThrowsAsync<IOException>(
-            () => Task.Run(() => host.CreateGameAsync(1, 1, [], "")).WaitAsync(TimeSpan.FromSeconds(2)));
+        // Neither the start of the ending nor a request after it waits for the write that holds the pipe.
+        var began = System.Diagnostics.Stopwatch.StartNew();
+        Task ending = host.DisposeAsync().AsTask();
+        await Assert.ThrowsAsync<IOException>(() => host.CreateGameAsync(1, 1, [], ""));
+        Assert.True(began.Elapsed < TimeSpan.FromSeconds(4), $"{began.Elapsed}");
 
         await ending.WaitAsync(Wait.Deadline);
         await Assert.ThrowsAsync<IOException>(() => stuck.WaitAsync(Wait.Deadline));

@@ -184,8 +184,15 @@ public sealed partial class GameServerHost : IAsyncDisposable
             {
                 // Off the lock's owner and with a bound, since a server that stops reading blocks the write that holds
                 // the lock, and would block this one for ever.
-                Task finishing = Task.Run(WriteFinish);
-                await Task.WhenAll(finishing, Exited).WaitAsync(ExitGrace);
+                Task finishing = Task.WhenAll(Task.Run(WriteFinish), Exited);
+
+                // Looked at however late it fails, since the wait below may give up on it first.
+                _ = finishing.ContinueWith(
+                    static task => _ = task.Exception,
+                    CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
+                await finishing.WaitAsync(ExitGrace);
             }
             catch (Exception e) when (e is IOException or TimeoutException or ObjectDisposedException)
             {
