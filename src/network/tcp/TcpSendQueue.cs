@@ -29,8 +29,14 @@ internal sealed class TcpSendQueue
     // write by write.
     private ITimer? _closeDeadline;
     private long _backlogBytes;
+
+    // A writer runs: the next send only queues.
     private bool _writing;
+
+    // The socket is closed and what waited released: nothing is queued or counted any more.
     private bool _dropped;
+
+    // A disconnect has begun: nothing more is queued, and the writer closes the socket once the queue is empty.
     private volatile bool _closing;
 
     /// <param name="onError">Told of a failed or refused send: the operation and the error.</param>
