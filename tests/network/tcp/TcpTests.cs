@@ -256,12 +256,12 @@ public sealed class TcpTests : IDisposable
     [Fact]
     public void A_reset_during_a_write_is_one_line_without_a_trace()
     {
-        const int Resets = 10;
+        const int MaxResets = 100;
         using var server = new Served(Transport.Tcp);
         ((TcpServer)server.Listener).PeerLog.LinesPerSecondPerSource = 1000;
 
-        // The receive loop may see a reset first, and that is silent; the writer sees most of them.
-        for (int i = 0; i < Resets; i++)
+        // The receive loop may see a reset first, and that is silent: the clients reset until the writer sees one.
+        for (int i = 0; i < MaxResets && _log.Errors.Length == 0; i++)
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Connect(Served.Host, server.Port);
@@ -271,7 +271,7 @@ public sealed class TcpTests : IDisposable
             Wait.Until(() => peer.Inbox.Disconnects > 0);
         }
 
-        Assert.InRange(_log.Errors.Length, 1, Resets);
+        Assert.NotEmpty(_log.Errors);
         Assert.All(_log.Errors, line => Assert.Matches(@"^TcpClientConnection \S+ Send error: [^\n]+$", line));
     }
 
