@@ -1,3 +1,4 @@
+using System.Net;
 using Tickroom.Core;
 using Tickroom.Network;
 
@@ -30,7 +31,8 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
 
     public void Send(Packet packet) => Send(packet.EncodePacket());
 
-    public System.Net.IPAddress Address { get; } = connection.RemoteEndPoint.Address;
+    /// <summary>The client's address, which the server's log limiter tells apart.</summary>
+    public IPAddress Address { get; } = connection.RemoteEndPoint.Address;
 
     public void Close() => connection.Disconnect();
 
