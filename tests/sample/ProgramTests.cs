@@ -255,6 +255,39 @@ public sealed class ProgramTests
         Assert.DoesNotContain(errors, line => line.Contains("reports failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_host_whose_server_stops_reading_refuses_at_once_and_ends_the_server_within_the_grace()
+    {
+        // Reads the start of a long request, says so with a report, and reads nothing more.
+        const string Stuck = """
+            exec 3<"$1" 4>"$2"
+            printf '\001' >&4
+            dd bs=1 count=1 <&3 >/dev/null 2>&1
+            printf '\002\001\000' >&4
+            dd bs=4096 count=16 iflag=fullblock <&3 >/dev/null 2>&1
+            printf '\012\001\0\0\0\0\0\0\0' >&4
+            exec sleep 60
+            """;
+        GameServerHost host = await GameServerHost.StartAsync(
+            FreePort.Next(),
+            pipes => new ChildProcess(
+                "sh", ["-c", Stuck, "sh", Pipe.FifoPath(pipes.ToGameName), Pipe.FifoPath(pipes.FromGameName)]));
+        var reading = new TaskCompletionSource();
+        host.Reported += _ => reading.TrySetResult();
+        Task stuck = Task.Run(() => host.AddUsersAsync(new PipeMsg.UserInfo(1, 1, "", new string('x', 256 * 1024), "", "")));
+        await reading.Task.WaitAsync(Wait.Deadline);
+
+        // Neither the start of the ending nor a request after it waits for the write that holds the pipe.
+        var began = System.Diagnostics.Stopwatch.StartNew();
+        Task ending = host.DisposeAsync().AsTask();
+        await Assert.ThrowsAsync<IOException>(() => host.CreateGameAsync(1, 1, [], ""));
+        Assert.True(began.Elapsed < TimeSpan.FromSeconds(4), $"{began.Elapsed}");
+
+        await ending.WaitAsync(Wait.Deadline);
+        await Assert.ThrowsAsync<IOException>(() => stuck.WaitAsync(Wait.Deadline));
+        Assert.True(host.Process.HasExited);
+    }
+
     private static Task<GameServerHost> StartFake(string reports) => GameServerHost.StartAsync(
         FreePort.Next(),
         pipes => new ChildProcess(
