@@ -118,7 +118,7 @@ public sealed class ScriptedHttpServer : IDisposable
         HttpStatusCode status = script.Status ?? (body is null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
         body ??= [];
 
-        string length = script.OmitLength ? "" : $"content-length: {body.Length}\r\n";
+        string length = script.OmitLength ? "" : $"content-length: {script.AnnouncedLength ?? body.Length}\r\n";
         string head = $"HTTP/1.1 {(int)status} {status}\r\nconnection: close\r\n{length}\r\n";
         int firstPart = Math.Min(script.StopAfter, body.Length);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
@@ -150,6 +150,9 @@ public sealed record HttpScript
     public byte[]? Body { get; init; }
 
     public bool OmitLength { get; init; }
+
+    /// <summary>The length that the header announces in place of the body's own.</summary>
+    public long? AnnouncedLength { get; init; }
 
     /// <summary>Body bytes after which the transfer is cut, or held if <see cref="ResumeWhen"/> is set.</summary>
     public int StopAfter { get; init; } = int.MaxValue;

@@ -20,7 +20,8 @@ public sealed partial class DllDownloader
         }
 
         Folder.RemoveAllBut(files);
-        List<FileInfo> updateList = files.FindAll(IsOutdated);
+        // Every file that is there is hashed, on a worker thread so that the window goes on drawing.
+        List<FileInfo> updateList = await Task.Run(() => files.FindAll(IsOutdated));
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
         loader.loadStep = Loader.LoadStepEnum.DownloadApp;
 
@@ -67,6 +68,15 @@ public sealed partial class DllDownloader
             count,
             Figures.Short(file.fileSize / 1024));
         string url = AddressOf(file.fileName, file.md5);
+
+        // Its draft goes beside the file it replaces, so the whole listed size must be free.
+        var room = new DiskRoom(dllDirectory);
+        if (room.Refuse((long)Math.Min(file.fileSize, long.MaxValue)) is { } unfit)
+        {
+            Logger.WriteLog($"[Error]: Failed to get bytes from {Logger.Quote(url)}: {unfit}");
+            return false;
+        }
+
         return await Folder.InstallAsync(file, async draft =>
         {
             using var md5 = MD5.Create();
@@ -78,7 +88,8 @@ public sealed partial class DllDownloader
                     url,
                     hashing,
                     size,
-                    (progress, _) => loader.SetProgress(progress)))
+                    (progress, _) => loader.SetProgress(progress),
+                    room))
                 {
                     return false;
                 }

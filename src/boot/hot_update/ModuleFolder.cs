@@ -97,7 +97,11 @@ internal sealed class ModuleFolder(string directory)
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
         AtomicFile.WriteAsync(_root + ZipFile, download);
 
-    public ZipArchive OpenZip() => new(File.OpenRead(_root + ZipFile));
+    /// <summary>
+    /// Opens the kept zip once its directory is seen to be within the bounds, since the archive reads it whole into
+    /// memory.
+    /// </summary>
+    public ZipArchive OpenZip() => ZipDirectory.Open(_root + ZipFile);
 
     /// <summary>
     /// The most entries that the kept zip can hold. Every entry of a zip's directory begins with the same mark, so no
@@ -137,8 +141,13 @@ internal sealed class ModuleFolder(string directory)
 
     private FileInfo Describe(string path)
     {
-        using FileStream content = File.OpenRead(path);
-        return new FileInfo(path[_root.Length..], FileInfo.Md5Of(content), (ulong)content.Length);
+        string md5;
+        using (FileStream content = File.OpenRead(path))
+        {
+            md5 = FileInfo.Md5Of(content);
+        }
+
+        return new FileInfo(path[_root.Length..], md5, (ulong)new System.IO.FileInfo(path).Length);
     }
 
     private static void CopyChecked(Stream source, Stream draft, FileInfo file)
