@@ -55,6 +55,9 @@ public sealed partial class DllDownloader
         catch (Exception e)
         {
             Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
+
+            // The zip and the files unpacked from it did not fit together; the files alone may.
+            _unfitZipKey = DiskRoom.IsFull(e) ? set.Key : _unfitZipKey;
             return false;
         }
     }
