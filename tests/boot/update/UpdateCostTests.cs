@@ -209,13 +209,12 @@ public sealed class UpdateCostTests : IDisposable
             _ended = true;
             Release();
 
-            // Meets the feeder's wait for a reader, so that it sees the end.
-            using (var reader = new FileStream(_path, FileMode.Open, FileAccess.Read))
+            // Opened for both, it waits for no writer, and meets the feeder's wait for a reader, or any reader's.
+            using (new FileStream(_path, FileMode.Open, FileAccess.ReadWrite))
             {
-                reader.CopyTo(Stream.Null);
+                _feeder.Join();
             }
 
-            _feeder.Join();
             File.Delete(_path);
         }
 
