@@ -112,7 +112,13 @@ public static class WebRequestHelper
                 await GameEngine.Current.NextFrame();
             }
 
-            // A refused request is abandoned as the request is disposed.
+            if (error is not null)
+            {
+                // Abandoned, and awaited so that it writes nothing more to a destination that the caller then drops.
+                request.Dispose();
+                await request.Completion;
+            }
+
             error ??= request.Error;
             if (error is null)
             {
