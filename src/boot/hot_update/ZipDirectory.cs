@@ -24,7 +24,10 @@ internal static class ZipDirectory
     /// </summary>
     private const long OpeningSlack = 1 << 20;
 
-    /// <summary>The archive, which may read no more of the file while it opens than the walk found to be sound.</summary>
+    /// <summary>
+    /// The archive with its entries read, which may read no more of the file while it opens than the walk found to be
+    /// sound.
+    /// </summary>
     /// <exception cref="InvalidDataException">The directory passes a bound, or the file is no zip.</exception>
     public static ZipArchive Open(string path)
     {
@@ -33,6 +36,10 @@ internal static class ZipDirectory
         {
             var reads = new BudgetedReadStream(file, Walk(file) + OpeningSlack);
             var archive = new ZipArchive(reads, ZipArchiveMode.Read);
+
+            // The archive reads its directory only when its entries are first asked for, and by rules of its own
+            // that the walk may not follow; read under the budget, it can hold no more than the walk allowed.
+            _ = archive.Entries.Count;
             reads.Lift();
             return archive;
         }

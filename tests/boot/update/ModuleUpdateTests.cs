@@ -376,7 +376,7 @@ public sealed class ModuleUpdateTests : IDisposable
         ModuleSet large = One.With("data/large.bin", new byte[64 << 20]);
         large.PublishOn(Server, zip);
 
-        long allocated = Allocations.Of(_rig.Boot);
+        long allocated = Allocations.InProcessOf(_rig.Boot);
 
         _rig.AssertRuns(large);
         Assert.Equal(!zip, ModuleRequests.Contains($"data/large.bin?m={Md5(large.Files["data/large.bin"])}"));

@@ -95,12 +95,64 @@ public sealed class UpdateCostTests : IDisposable
         One.PublishOn(Server);
         Server.Put(Folder + ZipFile, DirectoryBomb(entries, name, extra, comment, announced));
 
-        long allocated = Allocations.Of(_rig.Boot);
+        long allocated = Allocations.InProcessOf(_rig.Boot);
 
         _rig.AssertRuns(One);
         Assert.Contains($"[Error]: Failed to unzip dlls.data: {refusal}", _rig.Log);
         Assert.Contains($"{Main}?m={Md5(One.Files[Main])}", Server.Requests.Select(r => r[Folder.Length..]));
         Assert.InRange(allocated, 0, 8 << 20);
+    }
+
+    /// <summary>
+    /// An end whose directory size is saturated, with a 64-bit end that names a small directory: the check walked that
+    /// one, while the archive, which takes the 64-bit end only for other fields, read the 64 entries of 196 kB each
+    /// that the first end names, 37 MB in all.
+    /// </summary>
+    [Fact]
+    public void Zip_whose_ends_name_two_directories_is_not_opened()
+    {
+        One.PublishOn(Server);
+        var zip = new MemoryStream();
+        WriteDirectoryBomb(zip, entries: 1, name: 2, extra: 0, comment: 0);
+        // Each call writes a one-byte file of 32 bytes first, and ends with the classic end, which is cut off.
+        long small = 32;
+        zip.SetLength(small + 46 + 2);
+        zip.Position = zip.Length;
+        zip.Write("gap!"u8);
+        long bombAt = zip.Position + 32;
+        WriteDirectoryBomb(zip, entries: 64, name: 65535, extra: 65535, comment: 65535);
+        zip.SetLength(zip.Length - 22);
+        zip.Position = zip.Length;
+        long zip64End = zip.Position;
+        var writer = new BinaryWriter(zip);
+        writer.Write(0x06064B50u);
+        writer.Write(44UL);
+        writer.Write((ushort)45);
+        writer.Write((ushort)45);
+        writer.Write(0UL);
+        writer.Write(1UL);
+        writer.Write(1UL);
+        writer.Write(48UL);
+        writer.Write((ulong)small);
+        writer.Write(0x07064B50u);
+        writer.Write(0u);
+        writer.Write((ulong)zip64End);
+        writer.Write(1u);
+        writer.Write(0x06054B50u);
+        writer.Write(0u);
+        writer.Write((ushort)64);
+        writer.Write((ushort)64);
+        writer.Write(uint.MaxValue);
+        writer.Write((uint)bombAt);
+        writer.Write((ushort)0);
+        writer.Flush();
+        Server.Put(Folder + ZipFile, zip.ToArray());
+
+        long allocated = Allocations.InProcessOf(_rig.Boot);
+
+        Assert.InRange(allocated, 0, 8 << 20);
+        _rig.AssertRuns(One);
+        Assert.Contains("[Error]: Failed to unzip dlls.data: its directory is not where its end says", _rig.Log);
     }
 
     [Fact]
