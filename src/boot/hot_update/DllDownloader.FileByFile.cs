@@ -69,9 +69,17 @@ public sealed partial class DllDownloader
             Figures.Short(file.fileSize / 1024));
         string url = AddressOf(file.fileName, file.md5);
 
-        // Its draft goes beside the file it replaces, so the whole listed size must be free.
+        // Its draft goes beside the file it replaces, so the whole listed size must be free. The kept zip, which
+        // nothing reads once the files come one by one, makes room first.
         var room = new DiskRoom(dllDirectory);
-        if (room.Refuse((long)Math.Min(file.fileSize, long.MaxValue)) is { } unfit)
+        long size = (long)Math.Min(file.fileSize, long.MaxValue);
+        string? unfit = room.Refuse(size);
+        if (unfit is not null && Folder.DropZip())
+        {
+            unfit = room.Refuse(size);
+        }
+
+        if (unfit is not null)
         {
             Logger.WriteLog($"[Error]: Failed to get bytes from {Logger.Quote(url)}: {unfit}");
             return false;
@@ -83,7 +91,6 @@ public sealed partial class DllDownloader
             await using (var hashing = new CryptoStream(draft, md5, CryptoStreamMode.Write, leaveOpen: true))
             {
                 // The list vouches for the size, so a longer body is cut off as soon as it passes it.
-                long size = (long)file.fileSize;
                 if (!await WebRequestHelper.GetToStreamAsync(
                     url,
                     hashing,

@@ -56,14 +56,8 @@ public sealed partial class DllDownloader
         {
             Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
 
-            // The zip and the files unpacked from it did not fit together; the files alone may, once the zip, which
-            // no later step reads, has made room for them.
-            if (DiskRoom.IsFull(e))
-            {
-                _unfitZipKey = set.Key;
-                Folder.DropZip();
-            }
-
+            // The zip and the files unpacked from it did not fit together; the files alone may.
+            _unfitZipKey = DiskRoom.IsFull(e) ? set.Key : _unfitZipKey;
             return false;
         }
     }

@@ -131,8 +131,13 @@ internal sealed class ModuleFolder(string directory)
         return count;
     }
 
-    /// <summary>Deletes the kept zip, whose files are then fetched one by one.</summary>
-    public void DropZip() => File.Delete(_root + ZipFile);
+    /// <summary>Deletes the kept zip; false when there is none.</summary>
+    public bool DropZip()
+    {
+        bool kept = File.Exists(_root + ZipFile);
+        File.Delete(_root + ZipFile);
+        return kept;
+    }
 
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);

@@ -233,6 +233,40 @@ public sealed class UpdateCostTests : IDisposable
         Assert.All(One.Files, file => Assert.Equal(file.Value, File.ReadAllBytes(_rig.ModuleFolder + file.Key)));
     }
 
+    /// <summary>
+    /// The zip that an older set left used to hold its room while the files came one by one, which it is not needed
+    /// for: a file that fits once it is gone was refused at every try. The margins allow for what other programs on
+    /// the machine write meanwhile.
+    /// </summary>
+    [Fact]
+    public void Kept_zip_makes_room_for_a_file_that_would_not_fit_beside_it()
+    {
+        const int margin = 32 << 20;
+        _rig.Install();
+        using (FileStream kept = File.Create(_rig.ModuleFolder + ZipFile))
+        {
+            byte[] chunk = new byte[1 << 20];
+            Array.Fill(chunk, (byte)7);
+            for (int i = 0; i < 2 * margin / chunk.Length; i++)
+            {
+                kept.Write(chunk);
+            }
+        }
+
+        long tight = new DriveInfo(_rig.ModuleFolder).AvailableFreeSpace + margin;
+        DllDownloader.MaxModuleFileBytes = long.MaxValue;
+        ModuleSet next = One.With("data/tight.bin", [9]);
+        next.PublishOn(Server, zip: false);
+        Server.Put(Folder + "dllMd5s.md5", next.List.Replace($"{Md5([9])} 1\n", $"{Md5([9])} {tight}\n"));
+
+        _rig.Boot();
+
+        // Once fetched, the file is one byte where the list said more, and so it is not kept.
+        Assert.Contains(Folder + "data/tight.bin", Server.RequestedPaths);
+        Assert.False(File.Exists(_rig.ModuleFolder + ZipFile));
+        Assert.DoesNotContain(_rig.Log, line => line.Contains(" do not fit in the "));
+    }
+
     /// <summary>A named pipe in the place of a file, which gives its content to each reader once released.</summary>
     private sealed class HeldFile : IDisposable
     {
