@@ -106,8 +106,16 @@ public static class WebRequestHelper
         try
         {
             using var request = new HttpGet(url, destination, maxBytes);
-            while (!request.IsDone && (error = refuse?.Invoke(request)) is null)
+            while (true)
             {
+                // Asked once more after the end, so that a request that fails before a frame has seen its header is
+                // still found not to fit, and is not fetched again.
+                bool done = request.IsDone;
+                if ((error = refuse?.Invoke(request)) is not null || done)
+                {
+                    break;
+                }
+
                 report(request);
                 await GameEngine.Current.NextFrame();
             }
