@@ -53,8 +53,13 @@ internal sealed class ModuleFolder(string directory)
             return null;
         }
 
+        if ((ulong)new System.IO.FileInfo(path).Length != file.fileSize)
+        {
+            return false;
+        }
+
         using FileStream content = File.OpenRead(path);
-        return (ulong)content.Length == file.fileSize && file.HasMd5(FileInfo.Md5Of(content));
+        return file.HasMd5(FileInfo.Md5Of(content));
     }
 
     /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>

@@ -199,6 +199,36 @@ public sealed class UpdateCostTests : IDisposable
     }
 
     /// <summary>
+    /// The files one by one are compared with the list by their hashes, which used to be taken on the main thread.
+    /// </summary>
+    [Fact]
+    public void Listed_files_are_hashed_for_an_update_while_the_window_goes_on_drawing()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        _rig.Install();
+        Directory.CreateDirectory(_rig.ModuleFolder + "data");
+        using var held = new HeldFile(_rig.ModuleFolder + "data/held.bin", []);
+        ModuleSet next = One.With("data/held.bin", []);
+        next.PublishOn(Server, zip: false);
+        _rig.Start();
+
+        int frames = 0;
+        held.ReleaseAfter(TimeSpan.FromSeconds(10));
+        _rig.RunUntil(() => held.Released
+            || (Server.RequestedPaths.Contains(Folder + "dllMd5s.md5") && ++frames == 30));
+        Assert.Equal(30, frames);
+
+        held.Release();
+        _rig.RunToTheEnd();
+        Assert.True(_rig.InMainScene);
+        Assert.Equal(next.Versions, Assert.Single(FakeGame.Started).Versions);
+    }
+
+    /// <summary>
     /// Each try used to download what the disk could hold, every 10 s, and called it a network error. The list names
     /// a file larger than the disk's free space, and the zip's header announces one.
     /// </summary>
