@@ -114,30 +114,41 @@ public sealed class ScriptedHttpServer : IDisposable
     private async Task AnswerAsync(Stream stream, string path)
     {
         HttpScript script = _scripts.GetValueOrDefault(path) ?? new HttpScript();
-        byte[]? body = script.Body ?? (File.Exists(Root[path]) ? File.ReadAllBytes(Root[path]) : null);
-        HttpStatusCode status = script.Status ?? (body is null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
-        body ??= [];
 
-        string length = script.OmitLength ? "" : $"content-length: {body.Length}\r\n";
+        // A file is sent as it is read, so that a test may measure what the client allocates for a large one.
+        await using Stream? body = script.Body is { } bytes ? new MemoryStream(bytes, writable: false)
+            : File.Exists(Root[path]) ? File.OpenRead(Root[path])
+            : null;
+        HttpStatusCode status = script.Status ?? (body is null ? HttpStatusCode.NotFound : HttpStatusCode.OK);
+        long bodyLength = body?.Length ?? 0;
+
+        string length = script.OmitLength ? "" : $"content-length: {script.AnnouncedLength ?? bodyLength}\r\n";
         string head = $"HTTP/1.1 {(int)status} {status}\r\nconnection: close\r\n{length}\r\n";
-        int firstPart = Math.Min(script.StopAfter, body.Length);
+        long firstPart = Math.Min(script.StopAfter, bodyLength);
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-        await SendAsync(stream, path, body.AsMemory(0, firstPart));
+        byte[] piece = new byte[64 << 10];
+        await SendAsync(stream, path, body, firstPart, piece);
         if (script.ResumeWhen is not null)
         {
             await script.ResumeWhen.WaitAsync(_stop.Token);
-            await SendAsync(stream, path, body.AsMemory(firstPart));
+            await SendAsync(stream, path, body, bodyLength - firstPart, piece);
         }
     }
 
     /// <summary>In pieces, so that what a client that hangs up has taken can be counted.</summary>
-    private async Task SendAsync(Stream stream, string path, ReadOnlyMemory<byte> body)
+    private async Task SendAsync(Stream stream, string path, Stream? body, long count, byte[] piece)
     {
-        for (int start = 0; start < body.Length; start += 64 << 10)
+        for (long left = count; left > 0 && body is not null;)
         {
-            ReadOnlyMemory<byte> piece = body[start..Math.Min(body.Length, start + (64 << 10))];
-            await stream.WriteAsync(piece, _stop.Token);
-            _sent.AddOrUpdate(path, piece.Length, (_, sent) => sent + piece.Length);
+            int read = await body.ReadAsync(piece.AsMemory(0, (int)Math.Min(left, piece.Length)), _stop.Token);
+            if (read == 0)
+            {
+                return;
+            }
+
+            await stream.WriteAsync(piece.AsMemory(0, read), _stop.Token);
+            _sent.AddOrUpdate(path, read, (_, sent) => sent + read);
+            left -= read;
         }
     }
 }
@@ -150,6 +161,9 @@ public sealed record HttpScript
     public byte[]? Body { get; init; }
 
     public bool OmitLength { get; init; }
+
+    /// <summary>The length that the header announces in place of the body's own.</summary>
+    public long? AnnouncedLength { get; init; }
 
     /// <summary>Body bytes after which the transfer is cut, or held if <see cref="ResumeWhen"/> is set.</summary>
     public int StopAfter { get; init; } = int.MaxValue;

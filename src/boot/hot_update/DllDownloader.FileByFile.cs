@@ -20,7 +20,8 @@ public sealed partial class DllDownloader
         }
 
         Folder.RemoveAllBut(files);
-        List<FileInfo> updateList = files.FindAll(IsOutdated);
+        // Every file that is there is hashed, on a worker thread so that the window goes on drawing.
+        List<FileInfo> updateList = await Task.Run(() => files.FindAll(IsOutdated));
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
         loader.loadStep = Loader.LoadStepEnum.DownloadApp;
 
@@ -67,18 +68,35 @@ public sealed partial class DllDownloader
             count,
             Figures.Short(file.fileSize / 1024));
         string url = AddressOf(file.fileName, file.md5);
+
+        // Its draft goes beside the file it replaces, so the whole listed size must be free. The kept zip, which
+        // nothing reads once the files come one by one, makes room first.
+        var room = new DiskRoom(dllDirectory);
+        long size = (long)Math.Min(file.fileSize, long.MaxValue);
+        string? unfit = room.Refuse(size);
+        if (unfit is not null && Folder.DropZip())
+        {
+            unfit = room.Refuse(size);
+        }
+
+        if (unfit is not null)
+        {
+            Logger.WriteLog($"[Error]: Failed to get bytes from {Logger.Quote(url)}: {unfit}");
+            return false;
+        }
+
         return await Folder.InstallAsync(file, async draft =>
         {
             using var md5 = MD5.Create();
             await using (var hashing = new CryptoStream(draft, md5, CryptoStreamMode.Write, leaveOpen: true))
             {
                 // The list vouches for the size, so a longer body is cut off as soon as it passes it.
-                long size = (long)file.fileSize;
                 if (!await WebRequestHelper.GetToStreamAsync(
                     url,
                     hashing,
                     size,
-                    (progress, _) => loader.SetProgress(progress)))
+                    (progress, _) => loader.SetProgress(progress),
+                    room))
                 {
                     return false;
                 }

@@ -34,14 +34,37 @@ public sealed partial class DllDownloader
     /// </summary>
     public void LoadDll()
     {
+        ShowLoading();
+        LoadDll(() => Folder.Survey(dllExtension));
+    }
+
+    /// <summary>
+    /// As <see cref="LoadDll()"/>, with the files hashed on a worker thread: every start hashes them all, and a large
+    /// module would hold up the window for as long.
+    /// </summary>
+    private async Task LoadDllAsync()
+    {
+        ShowLoading();
+        Task<FileInfo[]> survey = Task.Run(() => Folder.Survey(dllExtension));
+        await Task.WhenAny(survey);
+        LoadDll(survey.GetAwaiter().GetResult);
+    }
+
+    private void ShowLoading()
+    {
         loader.ShowStatus("loadInfo.loadingApp", "Loading App ...");
         loader.loadStep = Loader.LoadStepEnum.LoadApp;
+    }
+
+    /// <param name="survey">The module files as they are now; what it throws is a failed load.</param>
+    private void LoadDll(Func<FileInfo[]> survey)
+    {
         Modules.Resolving -= OnAssemblyResolve;
         Modules.Resolving += OnAssemblyResolve;
         _reportedModules.Clear();
         try
         {
-            ForgetModulesIfChanged();
+            ForgetModulesIfChanged(survey());
             PreloadDependencies();
             StartGame($"{dllDirectory}/{mainDllName}{dllExtension}");
             LoadMetadataForAOTAssembly();
@@ -103,9 +126,8 @@ public sealed partial class DllDownloader
     }
 
     /// <summary>After a retry, unchanged modules are reused: the framework's registries hold their types.</summary>
-    private static void ForgetModulesIfChanged()
+    private static void ForgetModulesIfChanged(FileInfo[] files)
     {
-        FileInfo[] files = Folder.Survey(dllExtension);
         if (!files.SequenceEqual(_loadedFiles))
         {
             Modules.StartNewSet();

@@ -4,39 +4,60 @@ namespace Tickroom.Boot;
 
 public sealed partial class DllDownloader
 {
+    /// <summary>The set whose zip found the disk too small in this run; a retry does not fetch it again.</summary>
+    private string? _unfitZipKey;
+
     /// <summary>False, with no notice, when the set must be fetched file by file instead.</summary>
     private async Task<bool> UpdateFromZipAsync(SetKeyFile set)
     {
         loader.ShowStatus("loadInfo.updatingApp", "Updating App ...");
         loader.ShowStatus("loadInfo.downloadingAppDataFile", "Downloading App Data file");
         string url = AddressOf(ModuleFolder.ZipFile, set.Key);
-        if (!await Folder.KeepZipAsync(
-            zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress)))
+        if (_unfitZipKey == set.Key)
         {
+            Logger.WriteLog("[Hotupdate] dlls.data did not fit on the disk, so the files come one by one");
+            return false;
+        }
+
+        var room = new DiskRoom(dllDirectory);
+        if (!await Folder.KeepZipAsync(
+            zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress, room)))
+        {
+            _unfitZipKey = room.Exhausted ? set.Key : _unfitZipKey;
             return false;
         }
 
         try
         {
             Logger.WriteLog($"Downloaded App Data file: {Logger.Quote(url)}");
-            if (Folder.MostZipEntries() > MaxZipEntries)
-            {
-                throw new InvalidDataException($"it may hold more than the {MaxZipEntries} entries of {nameof(MaxZipEntries)}");
-            }
 
-            using ZipArchive archive = Folder.OpenZip();
+            // The directory and the entries are read, and the files inflated and hashed, on a worker thread: for a
+            // large set each takes seconds, in which the window goes on drawing.
+            using ZipArchive archive = await Task.Run(() =>
+            {
+                if (Folder.MostZipEntries() > MaxZipEntries)
+                {
+                    throw new InvalidDataException(
+                        $"it may hold more than the {MaxZipEntries} entries of {nameof(MaxZipEntries)}");
+                }
+
+                return Folder.OpenZip();
+            });
             if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
             {
                 throw new InvalidDataException("there is no file list to check it against");
             }
 
-            Extract(archive, files);
+            await Task.Run(() => Extract(archive, files));
             Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
         }
         catch (Exception e)
         {
             Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
+
+            // The zip and the files unpacked from it did not fit together; the files alone may.
+            _unfitZipKey = DiskRoom.IsFull(e) ? set.Key : _unfitZipKey;
             return false;
         }
     }

@@ -24,29 +24,80 @@ public sealed partial class DllDownloader(Loader loader)
     /// How often one check starts again because the server published another set meanwhile, 3 unless set. The next
     /// change ends in the network-error notice.
     /// </summary>
-    public static int MaxPublicationChanges { get; set; } = 3;
+    public static int MaxPublicationChanges
+    {
+        get;
+        set => field = Setting.InRange(value, 0, int.MaxValue, nameof(MaxPublicationChanges));
+    } = 3;
 
     /// <summary>
     /// The largest module file that either the zip or the files one by one may install, 1 GiB unless set. A list that
     /// names a larger one is refused. Both paths write a file to the disk as it comes; only loading a module reads it
     /// whole.
     /// </summary>
-    public static long MaxModuleFileBytes { get; set; } = 1L << 30;
+    public static long MaxModuleFileBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, long.MaxValue, nameof(MaxModuleFileBytes));
+    } = 1L << 30;
 
     /// <summary>
     /// The largest zip of a module set that is downloaded, 1 GiB unless set. Past it the download stops, and the files
     /// come one by one.
     /// </summary>
-    public static long MaxZipBytes { get; set; } = 1L << 30;
+    public static long MaxZipBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, long.MaxValue, nameof(MaxZipBytes));
+    } = 1L << 30;
 
     /// <summary>
     /// The most entries that a zip of a module set may hold, 100,000 unless set; each costs the archive about 320 bytes
     /// of memory. A zip that may hold more is not opened, and the files come one by one.
     /// </summary>
-    public static long MaxZipEntries { get; set; } = 100_000;
+    public static long MaxZipEntries
+    {
+        get;
+        set => field = Setting.InRange(value, 1, int.MaxValue, nameof(MaxZipEntries));
+    } = 100_000;
+
+    /// <summary>
+    /// The largest central directory of a zip of a module set, 32 MiB unless set; the archive holds all of it in
+    /// memory, at about three times its size. A zip with a larger one is not opened, and the files come one by one.
+    /// </summary>
+    public static long MaxZipDirectoryBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, Array.MaxLength, nameof(MaxZipDirectoryBytes));
+    } = 32L << 20;
+
+    /// <summary>The longest entry name, in bytes, of a zip that is opened, 4,096 unless set.</summary>
+    public static int MaxZipEntryNameBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, ushort.MaxValue, nameof(MaxZipEntryNameBytes));
+    } = 4096;
+
+    /// <summary>The longest extra field, in bytes, of an entry of a zip that is opened, 4,096 unless set.</summary>
+    public static int MaxZipExtraFieldBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 0, ushort.MaxValue, nameof(MaxZipExtraFieldBytes));
+    } = 4096;
+
+    /// <summary>The longest comment, in bytes, of an entry of a zip that is opened, 4,096 unless set.</summary>
+    public static int MaxZipCommentBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 0, ushort.MaxValue, nameof(MaxZipCommentBytes));
+    } = 4096;
 
     /// <summary>The largest set key file or file list that is downloaded, 64 MiB unless set.</summary>
-    public static long MaxListBytes { get; set; } = 64L << 20;
+    public static long MaxListBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, Array.MaxLength, nameof(MaxListBytes));
+    } = 64L << 20;
 
     /// <param name="configRemoteAddr">Null for <see cref="Hotupdate.RemoteAddr"/>.</param>
     public void Init(string? configRemoteAddr)
@@ -102,7 +153,7 @@ public sealed partial class DllDownloader(Loader loader)
             {
                 if (outcome == Outcome.Current)
                 {
-                    LoadDll();
+                    await LoadDllAsync();
                 }
 
                 return;

@@ -53,8 +53,13 @@ internal sealed class ModuleFolder(string directory)
             return null;
         }
 
+        if ((ulong)new System.IO.FileInfo(path).Length != file.fileSize)
+        {
+            return false;
+        }
+
         using FileStream content = File.OpenRead(path);
-        return (ulong)content.Length == file.fileSize && file.HasMd5(FileInfo.Md5Of(content));
+        return file.HasMd5(FileInfo.Md5Of(content));
     }
 
     /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
@@ -97,7 +102,11 @@ internal sealed class ModuleFolder(string directory)
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
         AtomicFile.WriteAsync(_root + ZipFile, download);
 
-    public ZipArchive OpenZip() => new(File.OpenRead(_root + ZipFile));
+    /// <summary>
+    /// Opens the kept zip once its directory is seen to be within the bounds, since the archive reads it whole into
+    /// memory.
+    /// </summary>
+    public ZipArchive OpenZip() => ZipDirectory.Open(_root + ZipFile);
 
     /// <summary>
     /// The most entries that the kept zip can hold. Every entry of a zip's directory begins with the same mark, so no
@@ -127,6 +136,14 @@ internal sealed class ModuleFolder(string directory)
         return count;
     }
 
+    /// <summary>Deletes the kept zip; false when there is none.</summary>
+    public bool DropZip()
+    {
+        bool kept = File.Exists(_root + ZipFile);
+        File.Delete(_root + ZipFile);
+        return kept;
+    }
+
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
 
@@ -137,8 +154,13 @@ internal sealed class ModuleFolder(string directory)
 
     private FileInfo Describe(string path)
     {
-        using FileStream content = File.OpenRead(path);
-        return new FileInfo(path[_root.Length..], FileInfo.Md5Of(content), (ulong)content.Length);
+        string md5;
+        using (FileStream content = File.OpenRead(path))
+        {
+            md5 = FileInfo.Md5Of(content);
+        }
+
+        return new FileInfo(path[_root.Length..], md5, (ulong)new System.IO.FileInfo(path).Length);
     }
 
     private static void CopyChecked(Stream source, Stream draft, FileInfo file)

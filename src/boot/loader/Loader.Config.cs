@@ -12,10 +12,18 @@ public sealed partial class Loader
     /// The longest init.txt, in 16-bit characters, that is kept for the game in the stored settings, which are read
     /// whole at every start. A longer one is not stored, and an older copy is dropped with it.
     /// </summary>
-    public static int MaxStoredConfigLength { get; set; } = 1 << 20;
+    public static int MaxStoredConfigLength
+    {
+        get;
+        set => field = Setting.InRange(value, 1, int.MaxValue, nameof(MaxStoredConfigLength));
+    } = 1 << 20;
 
     /// <summary>The largest init.txt that is downloaded, 64 MiB unless set. A longer one counts as a failed request.</summary>
-    public static long MaxConfigBytes { get; set; } = 64L << 20;
+    public static long MaxConfigBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, Array.MaxLength, nameof(MaxConfigBytes));
+    } = 64L << 20;
 
     /// <summary>Null until the configuration has arrived.</summary>
     public static InitConfig? InitConfigForMainScene { get; set; }

@@ -117,7 +117,13 @@ public sealed partial class Loader : Component
         {
             // The message may quote what the server sent; the stack trace is the app's own.
             Logger.WriteLog($"[Error]: The {name} step failed: {e.GetType()}: {Logger.Quote(e.Message)}");
-            Logger.WriteLog($"Stack trace: {e.StackTrace}");
+
+            // A full disk is the device's state, not a fault of the app, and its one line says all.
+            if (!DiskRoom.IsFull(e))
+            {
+                Logger.WriteLog($"Stack trace: {e.StackTrace}");
+            }
+
             (offerRetry ?? ShowNetworkRetryDialog)();
         }
     }

@@ -16,13 +16,21 @@ public static class Logger
     /// How many characters of a text from outside, such as a line of a downloaded file or an address made from one, a
     /// line quotes through <see cref="Quote"/>.
     /// </summary>
-    public static int MaxQuotedLength { get; set; } = 1024;
+    public static int MaxQuotedLength
+    {
+        get;
+        set => field = Setting.InRange(value, 1, int.MaxValue, nameof(MaxQuotedLength));
+    } = 1024;
 
     /// <summary>
     /// The longest message that a line holds, in characters, whatever it quotes: far more than the boot's own need,
     /// an error with its stack trace included.
     /// </summary>
-    public static int MaxLineLength { get; set; } = 64 << 10;
+    public static int MaxLineLength
+    {
+        get;
+        set => field = Setting.InRange(value, 1, int.MaxValue, nameof(MaxLineLength));
+    } = 64 << 10;
 
     /// <summary>Creates the file. Its name is fixed by the first call, also for a run that passes midnight.</summary>
     public static void Init()

@@ -47,23 +47,42 @@ public static class WebRequestHelper
     /// <summary>
     /// As <see cref="GetBytesAsync(string, long, Action{float, long}?)"/>, writing the body to a stream as it arrives.
     /// </summary>
+    /// <param name="room">
+    /// The disk that the stream writes to, when it does: a body whose announced length does not fit in its free space
+    /// fails the request at once.
+    /// </param>
     /// <returns>False on failure, after a log line.</returns>
     internal static async Task<bool> GetToStreamAsync(
         string url,
         Stream destination,
         long maxBytes,
-        Action<float, long>? progressCallback) =>
-        await GetAsync(
+        Action<float, long>? progressCallback,
+        DiskRoom? room = null)
+    {
+        bool measured = false;
+        return await GetAsync(
             url,
             "bytes",
-            destination,
+            room?.Watch(destination) ?? destination,
             maxBytes,
             request => progressCallback?.Invoke(request.Progress, ReadContentLength(request)),
             request =>
             {
                 progressCallback?.Invoke(1, request.ReceivedBytes);
                 return destination;
+            },
+            request =>
+            {
+                long length = room is null || measured ? 0 : ReadContentLength(request);
+                if (length <= 0)
+                {
+                    return null;
+                }
+
+                measured = true;
+                return room!.Refuse(length - request.ReceivedBytes);
             }) is not null;
+    }
 
     /// <summary>0 when the response has no such header, or none that is a number.</summary>
     public static long ReadContentLength(HttpGet request)
@@ -79,20 +98,36 @@ public static class WebRequestHelper
         Stream destination,
         long maxBytes,
         Action<HttpGet> report,
-        Func<HttpGet, T> read)
+        Func<HttpGet, T> read,
+        Func<HttpGet, string?>? refuse = null)
         where T : class
     {
-        string? error;
+        string? error = null;
         try
         {
             using var request = new HttpGet(url, destination, maxBytes);
-            while (!request.IsDone)
+            while (true)
             {
+                // Asked once more after the end, so that a request that fails before a frame has seen its header is
+                // still found not to fit, and is not fetched again.
+                bool done = request.IsDone;
+                if ((error = refuse?.Invoke(request)) is not null || done)
+                {
+                    break;
+                }
+
                 report(request);
                 await GameEngine.Current.NextFrame();
             }
 
-            error = request.Error;
+            if (error is not null)
+            {
+                // Abandoned, and awaited so that it writes nothing more to a destination that the caller then drops.
+                request.Dispose();
+                await request.Completion;
+            }
+
+            error ??= request.Error;
             if (error is null)
             {
                 return read(request);

@@ -10,8 +10,15 @@ public static class RemoteVideoCache
     public const string DirName = "RemoteVideos";
     public const string LastUrlKey = "remoteVideo.lastUrl";
 
+    /// <summary>What a file that is being written is called in the meantime, after its own name.</summary>
+    private const string DraftSuffix = ".mp4.partial";
+
     /// <summary>The largest video that is downloaded, 256 MiB unless set. A longer one is cut off.</summary>
-    public static long MaxVideoBytes { get; set; } = 256L << 20;
+    public static long MaxVideoBytes
+    {
+        get;
+        set => field = Setting.InRange(value, 1, long.MaxValue, nameof(MaxVideoBytes));
+    } = 256L << 20;
 
     /// <summary>The folder, which is created when it is missing.</summary>
     public static string CacheDir =>
@@ -54,13 +61,30 @@ public static class RemoteVideoCache
     {
         if (!await AtomicFile.WriteAsync(
             LocalPathForUrl(url)!,
-            file => WebRequestHelper.GetToStreamAsync(url, file, MaxVideoBytes, progressCallback: null)))
+            file => WebRequestHelper.GetToStreamAsync(
+                url,
+                file,
+                MaxVideoBytes,
+                progressCallback: null,
+                new DiskRoom(CacheDir))))
         {
             return false;
         }
 
         ForgetAllBut(url);
         return true;
+    }
+
+    /// <summary>
+    /// Deletes what downloads that were killed have left, as no download is running. Without this, each stays until
+    /// its address is fetched again, which may be never.
+    /// </summary>
+    internal static void DiscardDrafts()
+    {
+        foreach (string draft in Directory.GetFiles(CacheDir, "*" + DraftSuffix))
+        {
+            TryDelete(() => File.Delete(draft));
+        }
     }
 
     private static void ForgetAllBut(string url)

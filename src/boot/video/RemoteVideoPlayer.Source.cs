@@ -26,6 +26,11 @@ public sealed partial class RemoteVideoPlayer
         (_url, _isPrepared) = (url, false);
         try
         {
+            if (DownloadTasks.Values.All(download => download.IsCompleted))
+            {
+                RemoteVideoCache.DiscardDrafts();
+            }
+
             if (TryPlayLocal(url))
             {
                 return;

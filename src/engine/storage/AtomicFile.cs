@@ -46,8 +46,8 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// As <see cref="Write(string, Action{Stream})"/>, for content that arrives slowly. False, with the file left as it
-    /// was, when the caller's fill gives false.
+    /// As <see cref="Write(string, Action{Stream})"/>, for content that arrives slowly, flushed and renamed on a worker
+    /// thread. False, with the file left as it was, when the caller's fill gives false.
     /// </summary>
     public static async Task<bool> WriteAsync(string path, Func<Stream, Task<bool>> fill)
     {
@@ -67,7 +67,8 @@ public static class AtomicFile
 
         if (filled)
         {
-            Commit(stream, path);
+            // Flushing a large file to the disk takes seconds, which a caller on the frame loop would freeze for.
+            await Task.Run(() => Commit(stream, path));
         }
 
         return filled;

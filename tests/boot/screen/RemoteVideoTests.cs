@@ -130,6 +130,30 @@ public sealed class RemoteVideoTests : IDisposable
         Host.StepUntil(() => video.IsBackdropVisible);
     }
 
+    /// <summary>A draft that a kill left used to stay until its address was fetched again, which may be never.</summary>
+    [Fact]
+    public void A_draft_that_a_kill_left_goes_at_start_but_one_being_written_stays()
+    {
+        VideoRig.Cache(_rig.A);
+        string draft = RemoteVideoCache.LocalPathForUrl(_rig.B)! + ".partial";
+        File.WriteAllBytes(draft, new byte[100]);
+
+        _rig.Present(_rig.A);
+
+        Assert.False(File.Exists(draft));
+        Assert.Empty(_rig.Server.Requests);
+
+        Action release = _rig.Hold("b.mp4");
+        RemoteVideoPlayer downloading = _rig.Present(_rig.B);
+        Host.StepUntil(() => _rig.Server.SentBytes("b.mp4") > 0 && File.Exists(draft));
+        _rig.Present(_rig.A);
+        Assert.True(File.Exists(draft));
+
+        release();
+        Host.StepUntil(() => RemoteVideoCache.IsCached(_rig.B) && downloading.IsBackdropVisible);
+        Assert.False(File.Exists(draft));
+    }
+
     [Fact]
     public void A_long_address_is_quoted_up_to_its_bound_when_its_download_cannot_be_kept()
     {

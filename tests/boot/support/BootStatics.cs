@@ -13,6 +13,12 @@ internal static class BootStatics
         DllDownloader.MaxListBytes,
         RemoteVideoCache.MaxVideoBytes);
 
+    private static readonly (long, int, int, int) ZipDirectoryBounds = (
+        DllDownloader.MaxZipDirectoryBytes,
+        DllDownloader.MaxZipEntryNameBytes,
+        DllDownloader.MaxZipExtraFieldBytes,
+        DllDownloader.MaxZipCommentBytes);
+
     /// <summary>Puts the boot's process-wide state back to what a new process has.</summary>
     public static void Reset()
     {
@@ -36,7 +42,8 @@ internal static class BootStatics
     }
 
     /// <summary>Puts back the bounds that a test may lower. Unlike the rest, they must outlive a start.</summary>
-    public static void ResetBounds() =>
+    public static void ResetBounds()
+    {
         (Loader.MaxConfigBytes,
             DllDownloader.MaxPublicationChanges,
             DllDownloader.MaxModuleFileBytes,
@@ -44,6 +51,11 @@ internal static class BootStatics
             DllDownloader.MaxZipEntries,
             DllDownloader.MaxListBytes,
             RemoteVideoCache.MaxVideoBytes) = Bounds;
+        (DllDownloader.MaxZipDirectoryBytes,
+            DllDownloader.MaxZipEntryNameBytes,
+            DllDownloader.MaxZipExtraFieldBytes,
+            DllDownloader.MaxZipCommentBytes) = ZipDirectoryBounds;
+    }
 
     private static void Set(Type type, string field, object? value) =>
         type.GetField(field, BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, value);

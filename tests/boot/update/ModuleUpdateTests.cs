@@ -365,8 +365,8 @@ public sealed class ModuleUpdateTests : IDisposable
     }
 
     /// <summary>
-    /// Reading the file whole cost the main thread 67.5 MB from the zip, and 68.0 MB on its own; in a stream it takes
-    /// 0.66 MB and 0.51 MB.
+    /// Reading the file whole cost the main thread 67.5 MB from the zip, and 68.0 MB on its own; in a stream the whole
+    /// process takes 3.1 MB and 3.0 MB, the file server's part included.
     /// </summary>
     [Theory]
     [InlineData(true)]
@@ -376,7 +376,7 @@ public sealed class ModuleUpdateTests : IDisposable
         ModuleSet large = One.With("data/large.bin", new byte[64 << 20]);
         large.PublishOn(Server, zip);
 
-        long allocated = Allocations.Of(_rig.Boot);
+        long allocated = Allocations.InProcessOf(_rig.Boot);
 
         _rig.AssertRuns(large);
         Assert.Equal(!zip, ModuleRequests.Contains($"data/large.bin?m={Md5(large.Files["data/large.bin"])}"));
