@@ -65,13 +65,26 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     /// <summary>Goes one level down; when that succeeds, <see cref="Leave"/> follows.</summary>
     public bool TryEnter()
     {
+        if (!CanEnter())
+        {
+            return false;
+        }
+
+        _depth++;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="TryEnter"/> would go down, for a value that enters nothing itself: it need not count.
+    /// </summary>
+    public bool CanEnter()
+    {
         if (_depth == MaxDepth || GaveUp)
         {
             Fail(DecodeStatus.Invalid);
             return false;
         }
 
-        _depth++;
         return true;
     }
 

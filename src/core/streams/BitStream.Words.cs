@@ -24,7 +24,9 @@ public sealed partial class BitStream
     {
         int head = 8 - (int)(position % 8);
         int rest = bits - head;
-        if (rest <= 0)
+
+        // A value of more than 8 bits always goes on past its first byte; with a constant width this test folds away.
+        if (bits <= 8 && rest <= 0)
         {
             return value;
         }
@@ -40,7 +42,7 @@ public sealed partial class BitStream
     {
         int head = 8 - (int)(position % 8);
         int rest = bits - head;
-        if (rest <= 0)
+        if (bits <= 8 && rest <= 0)
         {
             return run & Mask(bits);
         }
@@ -128,4 +130,30 @@ public sealed partial class BitStream
 
         return run;
     }
+
+    // Runs: the record codec packs neighbouring values of fixed widths into one run, which it moves at once. A run is
+    // the concatenation of its values in stream order, each laid out for the position at which it starts.
+
+    /// <summary>The most bits that <see cref="TakeRun"/> gives.</summary>
+    internal const int MaxRunBits = 57;
+
+    /// <summary>A value of 1 to 64 bits in stream order, as it lies when written at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong ToRun(ulong value, int bits, uint position) => ToStreamOrder(value, bits, position);
+
+    /// <summary>The value of 1 to 64 bits whose stream order starts a run that was read at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong FromRun(ulong run, int bits, uint position) => FromStreamOrder(run, bits, position);
+
+    /// <summary>Whether <paramref name="bits"/> are left to read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool HasBits(uint bits) => CanRead(bits);
+
+    /// <summary>Appends 1 to 64 bits in stream order, growing the array as needed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreRun(ulong run, int bits) => Store(run, bits);
+
+    /// <summary>Consumes 1 to <see cref="MaxRunBits"/> bits that <see cref="HasBits"/> found, in stream order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong TakeRun(int bits) => Load(bits);
 }

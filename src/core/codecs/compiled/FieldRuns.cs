@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Tickroom.Core.StructBSCodec;
+
+namespace Tickroom.Core;
+
+/// <summary>
+/// Neighbouring fields of fixed widths, moved as one run of at most <see cref="BitStream.MaxRunBits"/> bits: one
+/// check, one load or store. A run that does not fit the stream, or holds a value too large for its width, is moved
+/// field by field instead, which logs and stops exactly where it would have anyway.
+/// </summary>
+internal static class FieldRuns
+{
+    /// <summary>A field of a run, <paramref name="Offset"/> bits after its start.</summary>
+    public readonly record struct Member(CustomFieldInfo Field, int Offset, int Bits);
+
+    /// <summary>
+    /// Members that move together, after <paramref name="Leading"/> bits that the caller gives: a record's null flag
+    /// 0, which joins its first run. A run with fewer than two values in all moves by itself.
+    /// </summary>
+    public readonly record struct Run(int Leading, Member[] Members)
+    {
+        public int Bits => Members.Length == 0 ? Leading : Members[^1].Offset + Members[^1].Bits;
+
+        public bool IsPacked => Members.Length + (Leading > 0 ? 1 : 0) >= 2;
+    }
+
+    /// <summary>The fields cut into runs, the first after <paramref name="leading"/> bits.</summary>
+    public static List<Run> Plan(CustomFieldInfo[] fields, int leading = 0)
+    {
+        var runs = new List<Run>();
+        var run = new List<Member>();
+        int bits = leading;
+        foreach (CustomFieldInfo field in fields)
+        {
+            int width = WidthOf(field);
+            if ((run.Count > 0 || leading > 0) && (width == 0 || bits + width > BitStream.MaxRunBits))
+            {
+                runs.Add(new Run(leading, [.. run]));
+                run.Clear();
+                bits = leading = 0;
+            }
+
+            if (width == 0)
+            {
+                runs.Add(new Run(0, [new Member(field, 0, 0)]));
+                continue;
+            }
+
+            run.Add(new Member(field, bits, width));
+            bits += width;
+        }
+
+        if (run.Count > 0 || leading > 0)
+        {
+            runs.Add(new Run(leading, [.. run]));
+        }
+
+        return runs;
+    }
+
+    /// <summary>The width of a field that can join a run, else 0.</summary>
+    private static int WidthOf(CustomFieldInfo field) => WireTypes.KindOf(field.fieldtype) switch
+    {
+        WireKind.Bool => 1,
+        WireKind.Integer when field.Bits >= (IsSigned(field.fieldtype) ? 2u : 1u)
+            && field.Bits <= BitStream.MaxRunBits => (int)field.Bits,
+        _ => 0,
+    };
+
+    private static bool IsSigned(Type type) =>
+        type == typeof(sbyte) || type == typeof(short) || type == typeof(int) || type == typeof(long);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Mask(int bits) => ulong.MaxValue >> (64 - bits);
+
+    /// <summary>The pattern that the stream's integer writes give a value: two's complement for a signed one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong PatternOf<T>(T value, int bits)
+        where T : IBinaryInteger<T>
+    {
+        if (typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(int) || typeof(T) == typeof(long))
+        {
+            long signed = long.CreateTruncating(value);
+            return (ulong)signed + ((Mask(bits) + 1) & (ulong)(signed >> 63));
+        }
+
+        return ulong.CreateTruncating(value);
+    }
+
+    /// <summary>Whether the stream's integer write would take the value in that width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Fits<T>(T value, int bits)
+        where T : IBinaryInteger<T> => PatternOf(value, bits) <= Mask(bits);
+
+    /// <summary>An integer's place in a run that starts at <paramref name="start"/>; it must fit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong Place<T>(T value, int bits, int offset, uint start)
+        where T : IBinaryInteger<T> =>
+        BitStream.ToRun(PatternOf(value, bits), bits, start + (uint)offset) << offset;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong PlaceBool(bool value, int offset) => (value ? 1UL : 0UL) << offset;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T TakeUnsigned<T>(ulong run, int bits, int offset, uint start)
+        where T : IBinaryInteger<T> =>
+        T.CreateTruncating(BitStream.FromRun(run >> offset, bits, start + (uint)offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T TakeSigned<T>(ulong run, int bits, int offset, uint start)
+        where T : IBinaryInteger<T>
+    {
+        ulong pattern = BitStream.FromRun(run >> offset, bits, start + (uint)offset);
+        int spare = 64 - bits;
+        return T.CreateTruncating((long)pattern << spare >> spare);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TakeBool(ulong run, int offset) => ((run >> offset) & 1) != 0;
+
+    /// <summary>The helper that moves a member of this kind, by name.</summary>
+    public static System.Reflection.MethodInfo Helper(Member member, bool write)
+    {
+        Type type = member.Field.fieldtype;
+        string name = (type == typeof(bool), write) switch
+        {
+            (true, true) => nameof(PlaceBool),
+            (true, false) => nameof(TakeBool),
+            (false, true) => nameof(Place),
+            (false, false) => IsSigned(type) ? nameof(TakeSigned) : nameof(TakeUnsigned),
+        };
+        var method = typeof(FieldRuns).GetMethod(name)!;
+        return method.IsGenericMethodDefinition ? method.MakeGenericMethod(type) : method;
+    }
+
+    public static System.Reflection.MethodInfo FitsOf(Type type) =>
+        typeof(FieldRuns).GetMethod(nameof(Fits))!.MakeGenericMethod(type);
+}
