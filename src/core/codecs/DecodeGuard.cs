@@ -90,6 +90,9 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
 
     public void Leave() => _depth--;
 
+    /// <summary>Whether <see cref="CanEnter"/> would succeed; notes nothing.</summary>
+    public readonly bool MayEnter => _depth != MaxDepth && !GaveUp;
+
     /// <summary>Whether the input can hold a collection; an element of no width counts as one unit.</summary>
     public bool TryAdmit(int count, long leastElementSize, long inputLeft)
     {

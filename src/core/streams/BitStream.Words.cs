@@ -62,21 +62,23 @@ public sealed partial class BitStream
         byte[] data = _data;
         uint position = _writePos;
         uint start = position / 64 * sizeof(ulong);
-        if ((ulong)start + WindowBytes > (uint)data.Length)
+
+        // The common case first: code compiled at run time is laid out as written, without a profile to reorder it.
+        if ((ulong)start + WindowBytes <= (uint)data.Length)
         {
-            StoreNearEnd(run, bits);
+            var window = data.AsSpan((int)start, WindowBytes);
+            int offset = (int)(position % 64);
+            Merge(window, run << offset, Mask(bits) << offset);
+            if (offset + bits > 64)
+            {
+                Merge(window[sizeof(ulong)..], run >> (64 - offset), Mask(bits) >> (64 - offset));
+            }
+
+            _writePos = checked(position + (uint)bits);
             return;
         }
 
-        var window = data.AsSpan((int)start, WindowBytes);
-        int offset = (int)(position % 64);
-        Merge(window, run << offset, Mask(bits) << offset);
-        if (offset + bits > 64)
-        {
-            Merge(window[sizeof(ulong)..], run >> (64 - offset), Mask(bits) >> (64 - offset));
-        }
-
-        _writePos = checked(position + (uint)bits);
+        StoreNearEnd(run, bits);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -103,18 +105,25 @@ public sealed partial class BitStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ulong Load(int bits)
     {
-        byte[] data = _data;
         uint position = _readPos;
-        uint start = position / 8;
         _readPos = position + (uint)bits;
+        return LoadAt(position, bits);
+    }
+
+    /// <summary>Gives 1 to 64 bits from a position in stream order, with whatever follows them above.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong LoadAt(uint position, int bits)
+    {
+        byte[] data = _data;
+        uint start = position / 8;
 
         // A word holds at least 57 bits from any position within its first byte.
-        if (bits > 57 || (ulong)start + sizeof(ulong) > (uint)data.Length)
+        if (bits <= 57 && (ulong)start + sizeof(ulong) <= (uint)data.Length)
         {
-            return LoadBytewise(position, bits);
+            return BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan((int)start, sizeof(ulong))) >> (int)(position % 8);
         }
 
-        return BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan((int)start, sizeof(ulong))) >> (int)(position % 8);
+        return LoadBytewise(position, bits);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -152,6 +161,10 @@ public sealed partial class BitStream
     /// <summary>Appends 1 to 64 bits in stream order, growing the array as needed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void StoreRun(ulong run, int bits) => Store(run, bits);
+
+    /// <summary>Gives 1 to <see cref="MaxRunBits"/> bits that <see cref="HasBits"/> found, and leaves them unread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong PeekRun(int bits) => LoadAt(_readPos, bits);
 
     /// <summary>Consumes 1 to <see cref="MaxRunBits"/> bits that <see cref="HasBits"/> found, in stream order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -9,11 +9,15 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
     // Whether a field can hold a nested value, which has to know the depth.
     private readonly bool _nests;
 
+    // A new record whose null flag is read with its first fields; null where that cannot be.
+    private readonly RecordCompiler.NewReader<T>? _readFlagged;
+
     // One call for a new record, not one to make it and one to fill it: lists of records are read in tight loops.
     public ClassCodec()
     {
         _readNew = RecordCompiler.CompileNewReader<T>(Fields) ?? ReadNewWithoutConstructor;
         _nests = Fields.Any(field => WireTypes.CanNest(field.fieldtype));
+        _readFlagged = _nests ? null : RecordCompiler.CompileFlaggedReader<T>(Fields);
     }
 
     public override long LeastBits(uint bits) => 1;
@@ -67,6 +71,11 @@ internal sealed class ClassCodec<T> : RecordCodec<T>
 
     protected override string? Read(ref RecordReader reader, Widths widths, ref T? value)
     {
+        if (value is null && _readFlagged is not null && (value = _readFlagged(ref reader)) is not null)
+        {
+            return null;
+        }
+
         if (!reader.Stream.ReadBool(out bool isNull))
         {
             return RanOut(ref reader, "class isNull error");

@@ -54,6 +54,66 @@ internal static class RecordCompiler
         });
     }
 
+    /// <summary>
+    /// Reads a record's null flag with its first run of fields, when that is simple: the run is all there, the flag
+    /// says "a record", and the guard lets it in. Then it makes the record and reads all its fields; otherwise it reads
+    /// nothing and gives null, and the caller takes the way that says why. Null for a type where this cannot be.
+    /// </summary>
+    public static NewReader<T>? CompileFlaggedReader<T>(CustomFieldInfo[] fields)
+        where T : class
+    {
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        FieldRuns.Run first = FieldRuns.Plan(fields, leading: 1)[0];
+        if (typeof(T).IsAbstract || typeof(T).GetConstructor(Any, Type.EmptyTypes) is not { } constructor
+            || first.Members.Length == 0)
+        {
+            return null;
+        }
+
+        return Compile<NewReader<T>>($"ReadFlagged{typeof(T).Name}", il =>
+        {
+            Label notTaken = il.DefineLabel();
+            LocalBuilder stream = il.DeclareLocal(typeof(BitStream));
+            LocalBuilder start = il.DeclareLocal(typeof(uint));
+            LocalBuilder loaded = il.DeclareLocal(typeof(ulong));
+            LocalBuilder record = il.DeclareLocal(typeof(T));
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
+            il.Emit(OpCodes.Stloc, stream);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
+            il.Emit(OpCodes.Brfalse, notTaken);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
+            il.Emit(OpCodes.Stloc, start);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.PeekRun)));
+            il.Emit(OpCodes.Stloc, loaded);
+            il.Emit(OpCodes.Ldloc, loaded);
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Conv_U8);
+            il.Emit(OpCodes.And);
+            il.Emit(OpCodes.Brtrue, notTaken);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldflda, typeof(RecordReader).GetField(nameof(RecordReader.Guard))!);
+            il.Emit(OpCodes.Call, typeof(DecodeGuard).GetProperty(nameof(DecodeGuard.MayEnter))!.GetMethod!);
+            il.Emit(OpCodes.Brfalse, notTaken);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.SkipReadBits))!);
+            il.Emit(OpCodes.Newobj, constructor);
+            il.Emit(OpCodes.Stloc, record);
+            EmitTakes(il, first, il => il.Emit(OpCodes.Ldloc, record), loaded, start);
+            EmitReads(il, fields[first.Members.Length..], il => il.Emit(OpCodes.Ldloc, record));
+            il.Emit(OpCodes.Ldloc, record);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(notTaken);
+            il.Emit(OpCodes.Ldnull);
+        });
+    }
+
     /// <param name="emitBody">Finds the delegate's parameters from argument 1 on.</param>
     private static TDelegate Compile<TDelegate>(string name, Action<ILGenerator> emitBody)
         where TDelegate : Delegate
@@ -212,25 +272,7 @@ internal static class RecordCompiler
             il.Emit(OpCodes.Ldc_I4, run.Bits);
             il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.TakeRun)));
             il.Emit(OpCodes.Stloc, loaded);
-            foreach (FieldRuns.Member member in run.Members)
-            {
-                loadRecord(il);
-                il.Emit(OpCodes.Ldloc, loaded);
-                if (member.Field.fieldtype != typeof(bool))
-                {
-                    il.Emit(OpCodes.Ldc_I4, member.Bits);
-                    il.Emit(OpCodes.Ldc_I4, member.Offset);
-                    il.Emit(OpCodes.Ldloc, start);
-                }
-                else
-                {
-                    il.Emit(OpCodes.Ldc_I4, member.Offset);
-                }
-
-                il.Emit(OpCodes.Call, FieldRuns.Helper(member, write: false));
-                il.Emit(OpCodes.Stfld, member.Field.Field);
-            }
-
+            EmitTakes(il, run, loadRecord, loaded, start);
             il.Emit(OpCodes.Br, read);
             il.MarkLabel(oneByOne);
             foreach (FieldRuns.Member member in run.Members)
@@ -239,6 +281,30 @@ internal static class RecordCompiler
             }
 
             il.MarkLabel(read);
+        }
+    }
+
+    // For each member: record.field = Take(loaded, bits, offset, start);
+    private static void EmitTakes(
+        ILGenerator il, FieldRuns.Run run, Action<ILGenerator> loadRecord, LocalBuilder loaded, LocalBuilder start)
+    {
+        foreach (FieldRuns.Member member in run.Members)
+        {
+            loadRecord(il);
+            il.Emit(OpCodes.Ldloc, loaded);
+            if (member.Field.fieldtype != typeof(bool))
+            {
+                il.Emit(OpCodes.Ldc_I4, member.Bits);
+                il.Emit(OpCodes.Ldc_I4, member.Offset);
+                il.Emit(OpCodes.Ldloc, start);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldc_I4, member.Offset);
+            }
+
+            il.Emit(OpCodes.Call, FieldRuns.Helper(member, write: false));
+            il.Emit(OpCodes.Stfld, member.Field.Field);
         }
     }
 

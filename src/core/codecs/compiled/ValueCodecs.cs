@@ -46,11 +46,13 @@ internal sealed class IntegerCodec<T> : FieldCodec<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static new T ReadField(ref RecordReader reader, uint bits, uint keyBits)
     {
-        if (!TryRead(reader.Stream, bits, out T value))
+        // Success first: compiled records keep this order, and fall through to it.
+        if (TryRead(reader.Stream, bits, out T value))
         {
-            Succeeded(Failed(ref reader, bits), "DecodeField");
+            return value;
         }
 
+        Succeeded(Failed(ref reader, bits), "DecodeField");
         return value;
     }
 
