@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tickroom.Core;
 
@@ -66,12 +67,13 @@ public sealed partial class BitStream
         // The common case first: code compiled at run time is laid out as written, without a profile to reorder it.
         if ((ulong)start + WindowBytes <= (uint)data.Length)
         {
-            var window = data.AsSpan((int)start, WindowBytes);
+            // Checked just above, so no span is made: it would cost checks of its own and a cleared local.
+            ref byte window = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), start);
             int offset = (int)(position % 64);
-            Merge(window, run << offset, Mask(bits) << offset);
+            Merge(ref window, run << offset, Mask(bits) << offset);
             if (offset + bits > 64)
             {
-                Merge(window[sizeof(ulong)..], run >> (64 - offset), Mask(bits) >> (64 - offset));
+                Merge(ref Unsafe.Add(ref window, sizeof(ulong)), run >> (64 - offset), Mask(bits) >> (64 - offset));
             }
 
             _writePos = checked(position + (uint)bits);
@@ -82,8 +84,13 @@ public sealed partial class BitStream
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Merge(Span<byte> word, ulong bits, ulong mask) =>
-        BinaryPrimitives.WriteUInt64LittleEndian(word, (BinaryPrimitives.ReadUInt64LittleEndian(word) & ~mask) | bits);
+    private static void Merge(ref byte word, ulong bits, ulong mask) => Unsafe.WriteUnaligned(
+        ref word, LittleEndian((LittleEndian(Unsafe.ReadUnaligned<ulong>(ref word)) & ~mask) | bits));
+
+    /// <summary>Swaps a word between the processor's order and little-endian; nothing on most processors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LittleEndian(ulong word) =>
+        BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void StoreNearEnd(ulong run, int bits)
@@ -120,7 +127,8 @@ public sealed partial class BitStream
         // A word holds at least 57 bits from any position within its first byte.
         if (bits <= 57 && (ulong)start + sizeof(ulong) <= (uint)data.Length)
         {
-            return BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan((int)start, sizeof(ulong))) >> (int)(position % 8);
+            ref byte word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), start);
+            return LittleEndian(Unsafe.ReadUnaligned<ulong>(ref word)) >> (int)(position % 8);
         }
 
         return LoadBytewise(position, bits);

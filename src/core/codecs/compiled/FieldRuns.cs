@@ -72,33 +72,31 @@ internal static class FieldRuns
         type == typeof(sbyte) || type == typeof(short) || type == typeof(int) || type == typeof(long);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Mask(int bits) => ulong.MaxValue >> (64 - bits);
+    private static bool IsSigned<T>() => typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
+        || typeof(T) == typeof(int) || typeof(T) == typeof(long);
 
-    /// <summary>The pattern that the stream's integer writes give a value: two's complement for a signed one.</summary>
+    /// <summary>
+    /// Zero when the stream's integer write takes the value in that width of at most
+    /// <see cref="BitStream.MaxRunBits"/>: unsigned below 2^bits, signed from −2^bits to 2^bits − 1 (one bit more than
+    /// its signed range, as the stream accepts). The excesses of a run are or-ed, and tested once.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong PatternOf<T>(T value, int bits)
-        where T : IBinaryInteger<T>
-    {
-        if (typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
-            || typeof(T) == typeof(int) || typeof(T) == typeof(long))
-        {
-            long signed = long.CreateTruncating(value);
-            return (ulong)signed + ((Mask(bits) + 1) & (ulong)(signed >> 63));
-        }
-
-        return ulong.CreateTruncating(value);
-    }
-
-    /// <summary>Whether the stream's integer write would take the value in that width.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Fits<T>(T value, int bits)
-        where T : IBinaryInteger<T> => PatternOf(value, bits) <= Mask(bits);
+    public static ulong Excess<T>(T value, int bits)
+        where T : IBinaryInteger<T> => IsSigned<T>()
+        ? (ulong)(long.CreateTruncating(value) + (1L << bits)) >> (bits + 1)
+        : ulong.CreateTruncating(value) >> bits;
 
     /// <summary>An integer's place in a run that starts at <paramref name="start"/>; it must fit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Place<T>(T value, int bits, int offset, uint start)
-        where T : IBinaryInteger<T> =>
-        BitStream.ToRun(PatternOf(value, bits), bits, start + (uint)offset) << offset;
+        where T : IBinaryInteger<T>
+    {
+        // Two's complement in the width, which is what the stream writes for a value that fits.
+        ulong pattern = IsSigned<T>()
+            ? (ulong)long.CreateTruncating(value) & (ulong.MaxValue >> (64 - bits))
+            : ulong.CreateTruncating(value);
+        return BitStream.ToRun(pattern, bits, start + (uint)offset) << offset;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong PlaceBool(bool value, int offset) => (value ? 1UL : 0UL) << offset;
@@ -135,6 +133,6 @@ internal static class FieldRuns
         return method.IsGenericMethodDefinition ? method.MakeGenericMethod(type) : method;
     }
 
-    public static System.Reflection.MethodInfo FitsOf(Type type) =>
-        typeof(FieldRuns).GetMethod(nameof(Fits))!.MakeGenericMethod(type);
+    public static System.Reflection.MethodInfo ExcessOf(Type type) =>
+        typeof(FieldRuns).GetMethod(nameof(Excess))!.MakeGenericMethod(type);
 }

@@ -129,7 +129,7 @@ internal static class RecordCompiler
     }
 
     // For each field: if (!WriteField(stream, record.field, bits, keyBits, depth)) return index;
-    // For each run: if (all fit) stream.StoreRun(their places, bits); else the fields one by one.
+    // For each run: if (no excess) stream.StoreRun(their places, bits); else the fields one by one.
     private static void EmitWrites(ILGenerator il, CustomFieldInfo[] fields, int leading)
     {
         int index = 0;
@@ -155,10 +155,10 @@ internal static class RecordCompiler
                 il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldfld, member.Field.Field);
                 il.Emit(OpCodes.Ldc_I4, member.Bits);
-                il.Emit(OpCodes.Call, FieldRuns.FitsOf(member.Field.fieldtype));
+                il.Emit(OpCodes.Call, FieldRuns.ExcessOf(member.Field.fieldtype));
                 if (anyCheck)
                 {
-                    il.Emit(OpCodes.And);
+                    il.Emit(OpCodes.Or);
                 }
 
                 anyCheck = true;
@@ -166,7 +166,7 @@ internal static class RecordCompiler
 
             if (anyCheck)
             {
-                il.Emit(OpCodes.Brfalse, oneByOne);
+                il.Emit(OpCodes.Brtrue, oneByOne);
             }
 
             il.Emit(OpCodes.Ldarg_1);
