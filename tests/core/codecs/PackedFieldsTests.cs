@@ -1,3 +1,5 @@
+using Tickroom.Core.Tests.Records;
+
 namespace Tickroom.Core.Tests;
 
 /// <summary>
@@ -81,12 +83,51 @@ public sealed class PackedFieldsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Record_without_nesting_stops_at_the_depth_limit_as_any_record_does()
+    {
+        var leaf = new Ping { Time = 7 };
+        int deepest = Enumerable.Range(1, DecodeGuard.MaxDepth).Last(boxes => Encoded(Box.Chain(boxes, leaf)) is not null);
+        BitStream within = Encoded(Box.Chain(deepest, leaf))!;
+        BitStream beyond = Encoded(Box.Chain(deepest + 1, leaf: null))!;
+
+        // The innermost box's two empty lists, the last 16 bits, become one that holds the leaf and one empty.
+        beyond.SetWritePos(beyond.GetWritePos() - 16);
+        (ulong Value, uint Bits)[] leaves = [(0, 1), (1, 7), (0, 1), (leaf.Time, 32), (0, 1), (0, 7)];
+        Array.ForEach(leaves, field => beyond.WriteUint(field.Value, field.Bits));
+        _log.Clear();
+
+        var read = (Box?)StructBSCodec.DecodeField(within, typeof(Box), 0, 0, out DecodeStatus withinStatus);
+        StructBSCodec.DecodeField(beyond, typeof(Box), 0, 0, out DecodeStatus beyondStatus);
+
+        Assert.Equal((DecodeStatus.Complete, DecodeStatus.Invalid), (withinStatus, beyondStatus));
+        Assert.Equal(["DecodeField type Ping exceeds the decoding limits"], _log.Errors);
+        Assert.Equal(leaf, Enumerable.Range(1, deepest - 1).Aggregate(read!, (box, _) => box.Inner[0]).Leaves[0]);
+    }
+
+    private static BitStream? Encoded(object value)
+    {
+        var stream = new BitStream(0);
+        return StructBSCodec.EncodeField(stream, value, 0, 0) ? stream : null;
+    }
+
     private static BitStream Filler(int bits)
     {
         var stream = new BitStream(0);
         stream.WriteUint(0b1011_0101 & ((1UL << bits) - 1), (uint)Math.Max(bits, 1));
         stream.SetWritePos((uint)bits);
         return stream;
+    }
+
+    /// <summary>Its leaves lie one level deeper than its boxes, so that a leaf can be what meets the limit.</summary>
+    private sealed class Box
+    {
+        public List<Ping> Leaves = [];
+        public List<Box> Inner = [];
+
+        public static Box Chain(int boxes, Ping? leaf) => boxes == 1
+            ? new Box { Leaves = leaf is null ? [] : [leaf] }
+            : new Box { Inner = [Chain(boxes - 1, leaf)] };
     }
 
     /// <summary>Runs of fields broken by width, by a field too wide to join one, and by one of no fixed width.</summary>
