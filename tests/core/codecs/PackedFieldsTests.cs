@@ -105,6 +105,46 @@ public sealed class PackedFieldsTests : IDisposable
         Assert.Equal(leaf, Enumerable.Range(1, deepest - 1).Aggregate(read!, (box, _) => box.Inner[0]).Leaves[0]);
     }
 
+    public static TheoryData<string> Nestings => [nameof(Link), nameof(Keyed), nameof(Wrapped)];
+
+    [Theory]
+    [MemberData(nameof(Nestings))]
+    public void Every_way_of_nesting_is_bounded_in_both_directions_and_a_cycle_ends(string nesting)
+    {
+        Func<int, object> chain = nesting switch
+        {
+            nameof(Link) => Link.Chain,
+            nameof(Keyed) => Keyed.Chain,
+            _ => Wrapped.Chain,
+        };
+        int deepest = Enumerable.Range(1, DecodeGuard.MaxDepth)
+            .Last(links => Encoded(chain(links)) is not null);
+        BitStream within = Encoded(chain(deepest))!;
+        BitStream shorter = Encoded(chain(deepest - 1))!;
+
+        // A link is the same bits in front of the chain it holds, so one more in front goes one level deeper.
+        var beyond = new BitStream(0);
+        for (uint bit = 0; bit < within.GetWritePos() - shorter.GetWritePos(); bit++)
+        {
+            within.ReadUint(1, out ulong value);
+            beyond.WriteUint(value, 1);
+        }
+
+        StructBSCodec.EncodeField(beyond, chain(deepest), 0, 0);
+        within.SetReadPos(0);
+        _log.Clear();
+        StructBSCodec.DecodeField(within, chain(1).GetType(), 0, 0, out DecodeStatus withinStatus);
+        StructBSCodec.DecodeField(beyond, chain(1).GetType(), 0, 0, out DecodeStatus beyondStatus);
+
+        Assert.Equal((DecodeStatus.Complete, DecodeStatus.Invalid), (withinStatus, beyondStatus));
+        Assert.Contains(_log.Errors, error => error.EndsWith(" exceeds the decoding limits", StringComparison.Ordinal));
+        object cycle = chain(2);
+        Link.Close(cycle);
+        Keyed.Close(cycle);
+        Wrapped.Close(cycle);
+        Assert.Null(Encoded(cycle));
+    }
+
     private static BitStream? Encoded(object value)
     {
         var stream = new BitStream(0);
@@ -128,6 +168,64 @@ public sealed class PackedFieldsTests : IDisposable
         public static Box Chain(int boxes, Ping? leaf) => boxes == 1
             ? new Box { Leaves = leaf is null ? [] : [leaf] }
             : new Box { Inner = [Chain(boxes - 1, leaf)] };
+    }
+
+    /// <summary>A record that holds a list of itself.</summary>
+    private sealed class Link
+    {
+        [Bits(5)] public byte Tag = 9;
+        public List<Link> Next = [];
+
+        public static object Chain(int links) => new Link { Next = links == 1 ? [] : [(Link)Chain(links - 1)] };
+
+        public static void Close(object first)
+        {
+            if (first is Link link)
+            {
+                link.Next[0].Next.Add(link);
+            }
+        }
+    }
+
+    /// <summary>A record that holds a dictionary of itself.</summary>
+    private sealed class Keyed
+    {
+        public bool Mark = true;
+        [Bits(3)][BitsKey(4)] public Dictionary<byte, Keyed> Next = [];
+
+        public static object Chain(int links) =>
+            new Keyed { Next = links == 1 ? [] : new() { [7] = (Keyed)Chain(links - 1) } };
+
+        public static void Close(object first)
+        {
+            if (first is Keyed keyed)
+            {
+                keyed.Next[7].Next[7] = keyed;
+            }
+        }
+    }
+
+    /// <summary>A record whose struct holds a list of the record.</summary>
+    private sealed class Wrapped
+    {
+        [Bits(3)] public int Small = -2;
+        public Inside Inner = new() { Next = [] };
+
+        public static object Chain(int links) =>
+            new Wrapped { Inner = new Inside { Next = links == 1 ? [] : [(Wrapped)Chain(links - 1)] } };
+
+        public static void Close(object first)
+        {
+            if (first is Wrapped wrapped)
+            {
+                wrapped.Inner.Next[0].Inner.Next.Add(wrapped);
+            }
+        }
+    }
+
+    private struct Inside
+    {
+        public List<Wrapped> Next;
     }
 
     /// <summary>Runs of fields broken by width, by a field too wide to join one, and by one of no fixed width.</summary>
