@@ -20,7 +20,7 @@ usage: ./run.sh [command]
                                   write into DIR the update tree to be served at URL
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all
-  bench codec                     the record codec against its peers
+  bench codec [--rounds N]        the record codec against its peers, judged by the median of N runs
   bench rooms [--players N] [--seconds S]
                                   one game server under load, against the bare transport
   bench rooms --matches N         what a game server keeps of many short matches

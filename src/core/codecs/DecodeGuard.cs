@@ -79,7 +79,7 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     /// </summary>
     public bool CanEnter()
     {
-        if (_depth == MaxDepth || GaveUp)
+        if (!MayEnter)
         {
             Fail(DecodeStatus.Invalid);
             return false;

@@ -47,6 +47,10 @@ internal static class WireTypes
         _ => false,
     };
 
+    /// <summary>Whether an integer type is written in two's complement, which takes at least 2 bits.</summary>
+    public static bool IsSigned(Type type) =>
+        type == typeof(sbyte) || type == typeof(short) || type == typeof(int) || type == typeof(long);
+
     /// <summary>How the log names a failed read of a number, a bool, a text or a byte array.</summary>
     public static string ReadErrorOf(Type type) => $"{BuiltIn[type].Keyword} error";
 

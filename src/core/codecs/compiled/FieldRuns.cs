@@ -63,17 +63,10 @@ internal static class FieldRuns
     private static int WidthOf(CustomFieldInfo field) => WireTypes.KindOf(field.fieldtype) switch
     {
         WireKind.Bool => 1,
-        WireKind.Integer when field.Bits >= (IsSigned(field.fieldtype) ? 2u : 1u)
+        WireKind.Integer when field.Bits >= (WireTypes.IsSigned(field.fieldtype) ? 2u : 1u)
             && field.Bits <= BitStream.MaxRunBits => (int)field.Bits,
         _ => 0,
     };
-
-    private static bool IsSigned(Type type) =>
-        type == typeof(sbyte) || type == typeof(short) || type == typeof(int) || type == typeof(long);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsSigned<T>() => typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
-        || typeof(T) == typeof(int) || typeof(T) == typeof(long);
 
     /// <summary>
     /// Zero when the stream's integer write takes the value in that width of at most
@@ -82,17 +75,17 @@ internal static class FieldRuns
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Excess<T>(T value, int bits)
-        where T : IBinaryInteger<T> => IsSigned<T>()
+        where T : struct, IBinaryInteger<T> => IntegerCodec<T>.IsSigned
         ? (ulong)(long.CreateTruncating(value) + (1L << bits)) >> (bits + 1)
         : ulong.CreateTruncating(value) >> bits;
 
     /// <summary>An integer's place in a run that starts at <paramref name="start"/>; it must fit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ulong Place<T>(T value, int bits, int offset, uint start)
-        where T : IBinaryInteger<T>
+        where T : struct, IBinaryInteger<T>
     {
         // Two's complement in the width, which is what the stream writes for a value that fits.
-        ulong pattern = IsSigned<T>()
+        ulong pattern = IntegerCodec<T>.IsSigned
             ? (ulong)long.CreateTruncating(value) & (ulong.MaxValue >> (64 - bits))
             : ulong.CreateTruncating(value);
         return BitStream.ToRun(pattern, bits, start + (uint)offset) << offset;
@@ -118,8 +111,8 @@ internal static class FieldRuns
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TakeBool(ulong run, int offset) => ((run >> offset) & 1) != 0;
 
-    /// <summary>The helper that moves a member of this kind, by name.</summary>
-    public static System.Reflection.MethodInfo Helper(Member member, bool write)
+    /// <summary>The method that places a member of this kind into a run, or takes it out.</summary>
+    public static System.Reflection.MethodInfo MoverOf(Member member, bool write)
     {
         Type type = member.Field.fieldtype;
         string name = (type == typeof(bool), write) switch
@@ -127,7 +120,7 @@ internal static class FieldRuns
             (true, true) => nameof(PlaceBool),
             (true, false) => nameof(TakeBool),
             (false, true) => nameof(Place),
-            (false, false) => IsSigned(type) ? nameof(TakeSigned) : nameof(TakeUnsigned),
+            (false, false) => WireTypes.IsSigned(type) ? nameof(TakeSigned) : nameof(TakeUnsigned),
         };
         var method = typeof(FieldRuns).GetMethod(name)!;
         return method.IsGenericMethodDefinition ? method.MakeGenericMethod(type) : method;

@@ -191,7 +191,7 @@ internal static class RecordCompiler
                     il.Emit(OpCodes.Ldc_I4, member.Offset);
                 }
 
-                il.Emit(OpCodes.Call, FieldRuns.Helper(member, write: true));
+                il.Emit(OpCodes.Call, FieldRuns.MoverOf(member, write: true));
                 il.Emit(OpCodes.Or);
             }
 
@@ -303,7 +303,7 @@ internal static class RecordCompiler
                 il.Emit(OpCodes.Ldc_I4, member.Offset);
             }
 
-            il.Emit(OpCodes.Call, FieldRuns.Helper(member, write: false));
+            il.Emit(OpCodes.Call, FieldRuns.MoverOf(member, write: false));
             il.Emit(OpCodes.Stfld, member.Field.Field);
         }
     }

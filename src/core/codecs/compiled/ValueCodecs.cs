@@ -31,7 +31,7 @@ internal sealed class IntegerCodec<T> : FieldCodec<T>
 {
     // Forced inline, and type tests that need no further call: a compiled record's field writes use up the JIT's
     // inlining budget, and a call left here would cost every integer field a call and the code of both forms.
-    private static bool IsSigned
+    public static bool IsSigned
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
