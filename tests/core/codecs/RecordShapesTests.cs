@@ -119,6 +119,35 @@ public sealed class RecordShapesTests : IDisposable
         }, cases: 300);
     }
 
+    [Fact]
+    public void Threads_that_meet_a_new_type_at_once_all_give_its_bits()
+    {
+        Gen.Select(Shapes(flat: false), Gen.Int).ForAll((shape, seed) =>
+        {
+            object record = MakeRecord(shape, new System.Random(seed));
+            var byHand = new BitStream(0);
+            Write(byHand, shape, record);
+            using var start = new Barrier(8);
+            string[] encoded = new string[8];
+            Thread[] threads = [.. Enumerable.Range(0, 8).Select(i => new Thread(() =>
+            {
+                var stream = new BitStream(0);
+                start.SignalAndWait(Wait.Deadline);
+                StructBSCodec.EncodeField(stream, record, 0, 0);
+                object? decoded = StructBSCodec.DecodeField(stream, record.GetType(), 0, 0);
+                var again = new BitStream(0);
+                StructBSCodec.EncodeField(again, decoded, 0, 0);
+                encoded[i] = Hex.Of(stream.GetBytes()) + " / " + Hex.Of(again.GetBytes());
+            }))];
+
+            Array.ForEach(threads, thread => thread.Start());
+            Assert.All(threads, thread => Assert.True(thread.Join(Wait.Deadline)));
+
+            string expected = Hex.Of(byHand.GetBytes());
+            Assert.All(encoded, both => Assert.Equal($"{expected} / {expected}", both));
+        }, cases: 20);
+    }
+
     /// <summary>A class at the top, as messages carry; <paramref name="flat"/> leaves out what nests.</summary>
     private static Gen<Nested> Shapes(bool flat)
     {
