@@ -24,7 +24,7 @@ usage: ./run.sh [command]
                                   HOST:PORT (127.0.0.1:14500)
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all; they use fixed ports, so run one at a time
-  bench codec                     the record codec against its peers
+  bench codec [--rounds N]        the record codec against its peers, judged by the median of N runs (5)
   bench rooms [--players N] [--seconds S]
                                   one game server under load (8,000 players, 20 s), against the bare transport
   bench rooms --matches N         what a game server keeps of many short matches

@@ -6,7 +6,7 @@ try
     Debug.InitDebug(_ => { }, Console.Error.WriteLine, "bench", "");
     return args switch
     {
-        ["codec"] => CodecReport.Run(),
+        ["codec", ..] => CodecReport.Run(args[1..]),
         ["rooms", "--matches", ..] => await Soak.RunAsync(args[1..]),
         ["rooms", ..] => await RoomsReport.RunAsync(args[1..]),
         [BareServer.Command, var port, var frameBytes] => BareServer.Run(int.Parse(port), int.Parse(frameBytes)),
@@ -22,7 +22,7 @@ catch (Exception e) when (e is IOException or TimeoutException or ArgumentExcept
 static int Usage()
 {
     Console.Error.WriteLine("""
-        usage: bench codec
+        usage: bench codec [--rounds N]
                bench rooms [--players N] [--seconds S]
                bench rooms --matches N
         """);

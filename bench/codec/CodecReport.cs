@@ -1,7 +1,7 @@
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
@@ -9,48 +9,96 @@ using Perfolizer.Horology;
 
 namespace Tickroom.Bench;
 
-/// <summary>Runs <see cref="CodecBenchmarks"/> and holds the results against the codec's targets.</summary>
+/// <summary>
+/// Runs <see cref="CodecBenchmarks"/> several times and holds the median of each ratio against the codec's targets.
+/// On a shared machine a single run can land in a busy moment, and its verdict would flip from run to run.
+/// </summary>
 internal static class CodecReport
 {
+    private const int DefaultRounds = 5;
+    private const int MaxRounds = 50;
+
     /// <returns>The exit code: 1 when a target is missed.</returns>
-    public static int Run()
+    /// <exception cref="ArgumentOutOfRangeException">--rounds is outside 1 to 50.</exception>
+    public static int Run(string[] args)
     {
-        Summary summary = BenchmarkRunner.Run<CodecBenchmarks>(Config());
-        if (summary.Reports.IsEmpty || summary.Reports.Any(report => report.ResultStatistics == null))
-        {
-            return 1;
-        }
-
+        int rounds = RoundsOf(args);
         var sample = new CodecBenchmarks();
-        var ours = Result.Of(summary, "Tickroom", sample.EncodeTickroom().Length);
-        var byHand = Result.Of(summary, "ByHand", sample.EncodeByHand().Length);
-        var messagePack = Result.Of(summary, "MessagePack", sample.EncodeMessagePack().Length);
-        var protobuf = Result.Of(summary, "Protobuf", sample.EncodeProtobuf().Length);
-
-        Console.WriteLine($"\n{"64 records, fastest iteration",-30}{"bytes",8}{"encode us",12}{"decode us",12}");
-        foreach (Result row in (Result[])[ours, byHand, messagePack, protobuf])
+        var sizes = new Dictionary<string, int>
         {
-            Console.WriteLine($"{row.Name,-30}{row.Size,8}{row.Encode.Micros,12:F2}{row.Decode.Micros,12:F2}");
+            ["Tickroom"] = sample.EncodeTickroom().Length,
+            ["ByHand"] = sample.EncodeByHand().Length,
+            ["MessagePack"] = sample.EncodeMessagePack().Length,
+            ["Protobuf"] = sample.EncodeProtobuf().Length,
+        };
+
+        var runs = new List<Round>();
+        for (int round = 1; round <= rounds; round++)
+        {
+            Summary summary = BenchmarkRunner.Run<CodecBenchmarks>(Config());
+            if (summary.Reports.IsEmpty || summary.Reports.Any(report => report.ResultStatistics == null))
+            {
+                Console.Error.WriteLine($"tickroom: round {round} of the codec bench did not complete");
+                return 1;
+            }
+
+            runs.Add(Round.Of(summary, sizes.Keys));
+            Console.WriteLine($"round {round} of {rounds}: {runs[^1]}");
         }
 
-        return Target.Judge(
-            new("encode / hand-written", ours.Encode.Micros / byHand.Encode.Micros, 1.3),
-            new("decode / hand-written", ours.Decode.Micros / byHand.Decode.Micros, 1.3),
-            new("encode + decode / MessagePack", ours.Micros / messagePack.Micros, 1.25),
-            new("encode + decode / protobuf-net", ours.Micros / protobuf.Micros, 1),
-            new("bytes allocated by encode", ours.Encode.Allocated, 0),
-            new("by decode, beyond its result", ours.Decode.Allocated - byHand.Decode.Allocated, 0));
+        Console.WriteLine($"\n64 records, fastest iteration, median (least to most) of {rounds} runs");
+        Console.WriteLine($"{"",-12}{"bytes",8}{"encode us",24}{"decode us",24}");
+        foreach ((string name, int size) in sizes)
+        {
+            Console.WriteLine($"{name,-12}{size,8}{Figure.Of(runs, r => r[name].Encode.Micros),24}"
+                + $"{Figure.Of(runs, r => r[name].Decode.Micros),24}");
+        }
+
+        Console.WriteLine();
+        Verdict[] verdicts =
+        [
+            new("decode / hand-written", Figure.Of(runs, r => r.Ratio("Decode", "ByHand")), 1.15),
+            new("encode / MessagePack", Figure.Of(runs, r => r.Ratio("Encode", "MessagePack")), 1, Below: true),
+            new("encode / hand-written", Figure.Of(runs, r => r.Ratio("Encode", "ByHand")), 1.3),
+            new("encode + decode / MessagePack", Figure.Of(runs, r => r.Ratio("", "MessagePack")), 1.25),
+            new("encode + decode / protobuf-net", Figure.Of(runs, r => r.Ratio("", "Protobuf")), 1),
+            new("bytes / hand-written, same bits", Figure.Exact((double)sizes["Tickroom"] / sizes["ByHand"]), 1),
+            new("bytes allocated by encode", Figure.Worst(runs, r => r["Tickroom"].Encode.Allocated), 0),
+            new("by decode, beyond its result",
+                Figure.Worst(runs, r => r["Tickroom"].Decode.Allocated - r["ByHand"].Decode.Allocated), 0),
+        ];
+        foreach (Verdict verdict in verdicts)
+        {
+            Console.WriteLine(verdict);
+        }
+
+        return verdicts.All(verdict => verdict.IsMet) ? 0 : 1;
     }
 
-    // Many short iterations, so that even on a busy machine some run undisturbed.
-    private static ManualConfig Config() => DefaultConfig.Instance
+    private static int RoundsOf(string[] args)
+    {
+        if (args is not ["--rounds", var text])
+        {
+            return args.Length == 0 ? DefaultRounds : throw new ArgumentException("usage: bench codec [--rounds N]");
+        }
+
+        int rounds = int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        return rounds is >= 1 and <= MaxRounds
+            ? rounds
+            : throw new ArgumentOutOfRangeException("--rounds", rounds, $"--rounds is from 1 to {MaxRounds}");
+    }
+
+    // Many short iterations, so that even on a busy machine some run undisturbed. The summary of every round would
+    // bury the report, so BenchmarkDotNet's own output goes to its log file only.
+    private static ManualConfig Config() => ManualConfig.CreateEmpty()
+        .AddColumnProvider(DefaultConfig.Instance.GetColumnProviders().ToArray())
+        .AddLogger(NullLogger.Instance)
         .AddJob(Job.Default
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithIterationTime(TimeInterval.FromMilliseconds(100))
-            .WithWarmupCount(10)
-            .WithIterationCount(60))
+            .WithWarmupCount(5)
+            .WithIterationCount(15))
         .AddDiagnoser(MemoryDiagnoser.Default)
-        .AddColumn(StatisticColumn.Min)
         .WithArtifactsPath(Path.Combine(Artifacts.Folder, "bench"));
 
     private sealed record Cost(double Micros, long Allocated)
@@ -63,11 +111,61 @@ internal static class CodecReport
         }
     }
 
-    private sealed record Result(string Name, int Size, Cost Encode, Cost Decode)
-    {
-        public double Micros => Encode.Micros + Decode.Micros;
+    private sealed record Row(Cost Encode, Cost Decode);
 
-        public static Result Of(Summary summary, string name, int size) =>
-            new(name, size, Cost.Of(summary, $"Encode{name}"), Cost.Of(summary, $"Decode{name}"));
+    /// <summary>One run of every benchmark, by codec.</summary>
+    private sealed class Round(Dictionary<string, Row> rows)
+    {
+        public Row this[string codec] => rows[codec];
+
+        public static Round Of(Summary summary, IEnumerable<string> codecs) => new(codecs.ToDictionary(
+            codec => codec,
+            codec => new Row(Cost.Of(summary, $"Encode{codec}"), Cost.Of(summary, $"Decode{codec}"))));
+
+        /// <param name="direction">Encode, Decode, or empty for both together.</param>
+        public double Ratio(string direction, string other) => Micros(direction, "Tickroom") / Micros(direction, other);
+
+        public override string ToString() =>
+            $"decode / hand-written {Ratio("Decode", "ByHand"):0.00}, encode / MessagePack "
+            + $"{Ratio("Encode", "MessagePack"):0.00}";
+
+        private double Micros(string direction, string codec) => direction switch
+        {
+            "Encode" => rows[codec].Encode.Micros,
+            "Decode" => rows[codec].Decode.Micros,
+            _ => rows[codec].Encode.Micros + rows[codec].Decode.Micros,
+        };
+    }
+
+    /// <summary>The median of a figure over the runs, and its least and greatest value.</summary>
+    private sealed record Figure(double Median, double Least, double Most)
+    {
+        public static Figure Of(List<Round> rounds, Func<Round, double> figure)
+        {
+            double[] values = [.. rounds.Select(figure).Order()];
+            int middle = values.Length / 2;
+            double median = values.Length % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
+            return new Figure(median, values[0], values[^1]);
+        }
+
+        /// <summary>For what must hold in every run: judged by its worst.</summary>
+        public static Figure Worst(List<Round> rounds, Func<Round, double> figure)
+        {
+            Figure all = Of(rounds, figure);
+            return all with { Median = all.Most };
+        }
+
+        public static Figure Exact(double value) => new(value, value, value);
+
+        public override string ToString() =>
+            Least == Most ? $"{Median:0.##}" : $"{Median:0.00} ({Least:0.00} to {Most:0.00})";
+    }
+
+    private sealed record Verdict(string What, Figure Value, double Limit, bool Below = false)
+    {
+        public bool IsMet => Below ? Value.Median < Limit : Value.Median <= Limit;
+
+        public override string ToString() =>
+            $"{What,-32}{Value,-24}{(Below ? "below" : "at most"),-8}{Limit,-6}{(IsMet ? "ok" : "MISSED")}";
     }
 }

@@ -65,9 +65,8 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
     /// <summary>Goes one level down; when that succeeds, <see cref="Leave"/> follows.</summary>
     public bool TryEnter()
     {
-        if (_depth == MaxDepth || GaveUp)
+        if (!CanEnter())
         {
-            Fail(DecodeStatus.Invalid);
             return false;
         }
 
@@ -75,7 +74,24 @@ internal struct DecodeGuard(long inputSize, bool endsWithInput)
         return true;
     }
 
+    /// <summary>
+    /// Whether <see cref="TryEnter"/> would go down, for a value that enters nothing itself: it need not count.
+    /// </summary>
+    public bool CanEnter()
+    {
+        if (!MayEnter)
+        {
+            Fail(DecodeStatus.Invalid);
+            return false;
+        }
+
+        return true;
+    }
+
     public void Leave() => _depth--;
+
+    /// <summary>Whether <see cref="CanEnter"/> would succeed; notes nothing.</summary>
+    public readonly bool MayEnter => _depth != MaxDepth && !GaveUp;
 
     /// <summary>Whether the input can hold a collection; an element of no width counts as one unit.</summary>
     public bool TryAdmit(int count, long leastElementSize, long inputLeft)

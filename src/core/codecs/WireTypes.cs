@@ -37,6 +37,20 @@ internal static class WireTypes
         _ => WireKind.Class,
     };
 
+    /// <summary>Whether a value of the type can hold a record or a collection, which go one level deeper.</summary>
+    public static bool CanNest(Type type) => KindOf(type) switch
+    {
+        WireKind.Class or WireKind.List or WireKind.Dictionary => true,
+
+        // Ends: a struct cannot contain itself by value.
+        WireKind.Struct => FieldsOf(type).Any(field => CanNest(field.FieldType)),
+        _ => false,
+    };
+
+    /// <summary>Whether an integer type is written in two's complement, which takes at least 2 bits.</summary>
+    public static bool IsSigned(Type type) =>
+        type == typeof(sbyte) || type == typeof(short) || type == typeof(int) || type == typeof(long);
+
     /// <summary>How the log names a failed read of a number, a bool, a text or a byte array.</summary>
     public static string ReadErrorOf(Type type) => $"{BuiltIn[type].Keyword} error";
 

@@ -10,14 +10,15 @@ public sealed partial class BitStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WriteUint(ulong value, uint bits)
     {
-        if (bits is 0 or > 64 || value > Mask((int)bits))
+        // Success first, here and below: code compiled at run time keeps this order, and falls through to it.
+        if (bits is >= 1 and <= 64 && value <= Mask((int)bits))
         {
-            LogRefusedWrite(value, bits);
-            return false;
+            Store(ToStreamOrder(value, (int)bits, _writePos), (int)bits);
+            return true;
         }
 
-        Store(ToStreamOrder(value, (int)bits, _writePos), (int)bits);
-        return true;
+        LogRefusedWrite(value, bits);
+        return false;
     }
 
     /// <summary>Reads 1 to 64 bits.</summary>
@@ -25,15 +26,15 @@ public sealed partial class BitStream
     public bool ReadUint(uint bits, out ulong value)
     {
         uint position = _readPos;
-        if (bits is 0 or > 64 || !CanRead(bits))
+        if (bits is >= 1 and <= 64 && CanRead(bits))
         {
-            LogRefusedRead(bits);
-            value = 0;
-            return false;
+            value = FromStreamOrder(Load((int)bits), (int)bits, position);
+            return true;
         }
 
-        value = FromStreamOrder(Load((int)bits), (int)bits, position);
-        return true;
+        LogRefusedRead(bits);
+        value = 0;
+        return false;
     }
 
     /// <summary>
@@ -72,15 +73,15 @@ public sealed partial class BitStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ReadBool(out bool value)
     {
-        if (!CanRead(1))
+        if (CanRead(1))
         {
-            LogRefusedRead(1);
-            value = false;
-            return false;
+            value = (Load(1) & 1) != 0;
+            return true;
         }
 
-        value = (Load(1) & 1) != 0;
-        return true;
+        LogRefusedRead(1);
+        value = false;
+        return false;
     }
 
     /// <summary>Writes an IEEE 754 value of 32 or 64 bits.</summary>

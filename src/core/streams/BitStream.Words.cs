@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tickroom.Core;
 
@@ -24,7 +25,9 @@ public sealed partial class BitStream
     {
         int head = 8 - (int)(position % 8);
         int rest = bits - head;
-        if (rest <= 0)
+
+        // A value of more than 8 bits always goes on past its first byte; with a constant width this test folds away.
+        if (bits <= 8 && rest <= 0)
         {
             return value;
         }
@@ -40,7 +43,7 @@ public sealed partial class BitStream
     {
         int head = 8 - (int)(position % 8);
         int rest = bits - head;
-        if (rest <= 0)
+        if (bits <= 8 && rest <= 0)
         {
             return run & Mask(bits);
         }
@@ -60,26 +63,34 @@ public sealed partial class BitStream
         byte[] data = _data;
         uint position = _writePos;
         uint start = position / 64 * sizeof(ulong);
-        if ((ulong)start + WindowBytes > (uint)data.Length)
+
+        // The common case first: code compiled at run time is laid out as written, without a profile to reorder it.
+        if ((ulong)start + WindowBytes <= (uint)data.Length)
         {
-            StoreNearEnd(run, bits);
+            // Checked just above, so no span is made: it would cost checks of its own and a cleared local.
+            ref byte window = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), start);
+            int offset = (int)(position % 64);
+            Merge(ref window, run << offset, Mask(bits) << offset);
+            if (offset + bits > 64)
+            {
+                Merge(ref Unsafe.Add(ref window, sizeof(ulong)), run >> (64 - offset), Mask(bits) >> (64 - offset));
+            }
+
+            _writePos = checked(position + (uint)bits);
             return;
         }
 
-        var window = data.AsSpan((int)start, WindowBytes);
-        int offset = (int)(position % 64);
-        Merge(window, run << offset, Mask(bits) << offset);
-        if (offset + bits > 64)
-        {
-            Merge(window[sizeof(ulong)..], run >> (64 - offset), Mask(bits) >> (64 - offset));
-        }
-
-        _writePos = checked(position + (uint)bits);
+        StoreNearEnd(run, bits);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Merge(Span<byte> word, ulong bits, ulong mask) =>
-        BinaryPrimitives.WriteUInt64LittleEndian(word, (BinaryPrimitives.ReadUInt64LittleEndian(word) & ~mask) | bits);
+    private static void Merge(ref byte word, ulong bits, ulong mask) => Unsafe.WriteUnaligned(
+        ref word, LittleEndian((LittleEndian(Unsafe.ReadUnaligned<ulong>(ref word)) & ~mask) | bits));
+
+    /// <summary>Swaps a word between the processor's order and little-endian; nothing on most processors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LittleEndian(ulong word) =>
+        BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void StoreNearEnd(ulong run, int bits)
@@ -101,18 +112,26 @@ public sealed partial class BitStream
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ulong Load(int bits)
     {
-        byte[] data = _data;
         uint position = _readPos;
-        uint start = position / 8;
         _readPos = position + (uint)bits;
+        return LoadAt(position, bits);
+    }
+
+    /// <summary>Gives 1 to 64 bits from a position in stream order, with whatever follows them above.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong LoadAt(uint position, int bits)
+    {
+        byte[] data = _data;
+        uint start = position / 8;
 
         // A word holds at least 57 bits from any position within its first byte.
-        if (bits > 57 || (ulong)start + sizeof(ulong) > (uint)data.Length)
+        if (bits <= 57 && (ulong)start + sizeof(ulong) <= (uint)data.Length)
         {
-            return LoadBytewise(position, bits);
+            ref byte word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), start);
+            return LittleEndian(Unsafe.ReadUnaligned<ulong>(ref word)) >> (int)(position % 8);
         }
 
-        return BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan((int)start, sizeof(ulong))) >> (int)(position % 8);
+        return LoadBytewise(position, bits);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -128,4 +147,34 @@ public sealed partial class BitStream
 
         return run;
     }
+
+    // Runs: the record codec packs neighbouring values of fixed widths into one run, which it moves at once. A run is
+    // the concatenation of its values in stream order, each laid out for the position at which it starts.
+
+    /// <summary>The most bits that <see cref="TakeRun"/> gives.</summary>
+    internal const int MaxRunBits = 57;
+
+    /// <summary>A value of 1 to 64 bits in stream order, as it lies when written at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong ToRun(ulong value, int bits, uint position) => ToStreamOrder(value, bits, position);
+
+    /// <summary>The value of 1 to 64 bits whose stream order starts a run that was read at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ulong FromRun(ulong run, int bits, uint position) => FromStreamOrder(run, bits, position);
+
+    /// <summary>Whether <paramref name="bits"/> are left to read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool HasBits(uint bits) => CanRead(bits);
+
+    /// <summary>Appends 1 to 64 bits in stream order, growing the array as needed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void StoreRun(ulong run, int bits) => Store(run, bits);
+
+    /// <summary>Gives 1 to <see cref="MaxRunBits"/> bits that <see cref="HasBits"/> found, and leaves them unread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong PeekRun(int bits) => LoadAt(_readPos, bits);
+
+    /// <summary>Consumes 1 to <see cref="MaxRunBits"/> bits that <see cref="HasBits"/> found, in stream order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ulong TakeRun(int bits) => Load(bits);
 }

@@ -36,6 +36,23 @@ internal abstract class FieldCodec<T> : FieldCodec
             ? Write(stream, value, widths, depth)
             : WriteAny(stream, value, type: null, widths, depth);
 
+    /// <summary>
+    /// Writes the entries of a list. A codec may loop by itself, to spare each entry the virtual call.
+    /// </summary>
+    /// <returns>The index of the first entry that failed, or the count.</returns>
+    public virtual int WriteEntries(BitStream stream, ReadOnlySpan<T?> entries, Widths widths, int depth)
+    {
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (!WriteEntry(stream, entries[i]!, widths, depth))
+            {
+                return i;
+            }
+        }
+
+        return entries.Length;
+    }
+
     /// <summary>Reads a field or an entry. False when there is no value: it failed, or it is "no record".</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ReadValue(ref RecordReader reader, Widths widths, IObjectPool? pool, string poolTag, out T? value)

@@ -11,16 +11,9 @@ internal sealed class ListCodec<T>() : CollectionCodec<List<T?>>("list count err
 
     protected override bool WriteEntries(BitStream stream, List<T?> list, Widths widths, int depth)
     {
-        FieldCodec<T> codec = FieldCodec<T>.Instance;
-        foreach (T? element in CollectionsMarshal.AsSpan(list))
-        {
-            if (!codec.WriteEntry(stream, element!, widths, depth))
-            {
-                return Refuse($"EncodeField list element {element} error");
-            }
-        }
-
-        return true;
+        ReadOnlySpan<T?> entries = CollectionsMarshal.AsSpan(list);
+        int written = FieldCodec<T>.Instance.WriteEntries(stream, entries, widths, depth);
+        return written == entries.Length || Refuse($"EncodeField list element {entries[written]} error");
     }
 
     protected override List<T?>? ReadEntries(ref RecordReader reader, Widths widths, int count, List<T?>? target)

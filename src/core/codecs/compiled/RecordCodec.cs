@@ -7,11 +7,12 @@ namespace Tickroom.Core;
 /// <summary>The fields of a class or a struct, moved by code compiled for that type.</summary>
 internal abstract class RecordCodec<T> : FieldCodec<T>
 {
+    // A class's null flag 0 goes out with its first fields.
     private readonly RecordCompiler.Writer<T> _write;
 
     protected RecordCodec()
     {
-        _write = RecordCompiler.CompileWriter<T>(Fields);
+        _write = RecordCompiler.CompileWriter<T>(Fields, withFlag: !typeof(T).IsValueType);
         ReadFields = RecordCompiler.CompileReader<T>(Fields);
     }
 
@@ -19,6 +20,7 @@ internal abstract class RecordCodec<T> : FieldCodec<T>
 
     protected RecordCompiler.Reader<T> ReadFields { get; }
 
+    /// <summary>The fields; for a class, its null flag 0 first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected bool WriteFields(BitStream stream, T record, int depth)
     {

@@ -5,7 +5,8 @@ using static Tickroom.Core.StructBSCodec;
 namespace Tickroom.Core;
 
 /// <summary>
-/// Emits for a record what one would write by hand: one call for each field, with its widths as constants.
+/// Emits for a record what one would write by hand: one call for each field, with its widths as constants, and one
+/// check and one load or store for each run of neighbouring fields of fixed widths.
 /// IL and not expression trees, which cannot assign a read-only field.
 /// </summary>
 internal static class RecordCompiler
@@ -17,8 +18,9 @@ internal static class RecordCompiler
 
     public delegate T NewReader<T>(ref RecordReader reader);
 
-    public static Writer<T> CompileWriter<T>(CustomFieldInfo[] fields) =>
-        Compile<Writer<T>>($"Write{typeof(T).Name}", il => EmitWrites(il, fields));
+    /// <param name="withFlag">Writes a record's null flag 0 first, with the first fields.</param>
+    public static Writer<T> CompileWriter<T>(CustomFieldInfo[] fields, bool withFlag = false) =>
+        Compile<Writer<T>>($"Write{typeof(T).Name}", il => EmitWrites(il, fields, withFlag ? 1 : 0));
 
     public static Reader<T> CompileReader<T>(CustomFieldInfo[] fields) =>
         Compile<Reader<T>>($"Read{typeof(T).Name}", il => EmitReads(il, fields, typeof(T).IsValueType
@@ -52,6 +54,66 @@ internal static class RecordCompiler
         });
     }
 
+    /// <summary>
+    /// Reads a record's null flag with its first run of fields, when that is simple: the run is all there, the flag
+    /// says "a record", and the guard lets it in. Then it makes the record and reads all its fields; otherwise it reads
+    /// nothing and gives null, and the caller takes the way that says why. Null for a type where this cannot be.
+    /// </summary>
+    public static NewReader<T>? CompileFlaggedReader<T>(CustomFieldInfo[] fields)
+        where T : class
+    {
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        FieldRuns.Run first = FieldRuns.Plan(fields, leading: 1)[0];
+        if (typeof(T).IsAbstract || typeof(T).GetConstructor(Any, Type.EmptyTypes) is not { } constructor
+            || first.Members.Length == 0)
+        {
+            return null;
+        }
+
+        return Compile<NewReader<T>>($"ReadFlagged{typeof(T).Name}", il =>
+        {
+            Label notTaken = il.DefineLabel();
+            LocalBuilder stream = il.DeclareLocal(typeof(BitStream));
+            LocalBuilder start = il.DeclareLocal(typeof(uint));
+            LocalBuilder loaded = il.DeclareLocal(typeof(ulong));
+            LocalBuilder record = il.DeclareLocal(typeof(T));
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
+            il.Emit(OpCodes.Stloc, stream);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
+            il.Emit(OpCodes.Brfalse, notTaken);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
+            il.Emit(OpCodes.Stloc, start);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.PeekRun)));
+            il.Emit(OpCodes.Stloc, loaded);
+            il.Emit(OpCodes.Ldloc, loaded);
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Conv_U8);
+            il.Emit(OpCodes.And);
+            il.Emit(OpCodes.Brtrue, notTaken);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldflda, typeof(RecordReader).GetField(nameof(RecordReader.Guard))!);
+            il.Emit(OpCodes.Call, typeof(DecodeGuard).GetProperty(nameof(DecodeGuard.MayEnter))!.GetMethod!);
+            il.Emit(OpCodes.Brfalse, notTaken);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, first.Bits);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.SkipReadBits))!);
+            il.Emit(OpCodes.Newobj, constructor);
+            il.Emit(OpCodes.Stloc, record);
+            EmitTakes(il, first, il => il.Emit(OpCodes.Ldloc, record), loaded, start);
+            EmitReads(il, fields[first.Members.Length..], il => il.Emit(OpCodes.Ldloc, record));
+            il.Emit(OpCodes.Ldloc, record);
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(notTaken);
+            il.Emit(OpCodes.Ldnull);
+        });
+    }
+
     /// <param name="emitBody">Finds the delegate's parameters from argument 1 on.</param>
     private static TDelegate Compile<TDelegate>(string name, Action<ILGenerator> emitBody)
         where TDelegate : Delegate
@@ -67,39 +129,196 @@ internal static class RecordCompiler
     }
 
     // For each field: if (!WriteField(stream, record.field, bits, keyBits, depth)) return index;
-    private static void EmitWrites(ILGenerator il, CustomFieldInfo[] fields)
+    // For each run: if (no excess) stream.StoreRun(their places, bits); else the fields one by one.
+    private static void EmitWrites(ILGenerator il, CustomFieldInfo[] fields, int leading)
     {
-        for (int index = 0; index < fields.Length; index++)
+        int index = 0;
+        LocalBuilder start = il.DeclareLocal(typeof(uint));
+        foreach (FieldRuns.Run run in FieldRuns.Plan(fields, leading))
         {
-            CustomFieldInfo field = fields[index];
+            if (!run.IsPacked)
+            {
+                EmitLeading(il, run);
+                foreach (FieldRuns.Member member in run.Members)
+                {
+                    EmitWrite(il, member.Field, index++);
+                }
+
+                continue;
+            }
+
+            Label oneByOne = il.DefineLabel();
             Label written = il.DefineLabel();
+            bool anyCheck = false;
+            foreach (FieldRuns.Member member in run.Members.Where(member => member.Field.fieldtype != typeof(bool)))
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldfld, member.Field.Field);
+                il.Emit(OpCodes.Ldc_I4, member.Bits);
+                il.Emit(OpCodes.Call, FieldRuns.ExcessOf(member.Field.fieldtype));
+                if (anyCheck)
+                {
+                    il.Emit(OpCodes.Or);
+                }
+
+                anyCheck = true;
+            }
+
+            if (anyCheck)
+            {
+                il.Emit(OpCodes.Brtrue, oneByOne);
+            }
+
             il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Ldfld, field.Field);
-            EmitWidths(il, field);
-            il.Emit(OpCodes.Ldarg_3);
-            il.Emit(OpCodes.Call, CodecMethod(field, nameof(FieldCodec<>.WriteField)));
-            il.Emit(OpCodes.Brtrue, written);
-            il.Emit(OpCodes.Ldc_I4, index);
-            il.Emit(OpCodes.Ret);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetWritePos))!);
+            il.Emit(OpCodes.Stloc, start);
+            il.Emit(OpCodes.Ldarg_1);
+
+            // The leading flag is 0, so it adds nothing to the run but its place.
+            il.Emit(OpCodes.Ldc_I8, 0L);
+            foreach (FieldRuns.Member member in run.Members)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldfld, member.Field.Field);
+                if (member.Field.fieldtype != typeof(bool))
+                {
+                    il.Emit(OpCodes.Ldc_I4, member.Bits);
+                    il.Emit(OpCodes.Ldc_I4, member.Offset);
+                    il.Emit(OpCodes.Ldloc, start);
+                }
+                else
+                {
+                    il.Emit(OpCodes.Ldc_I4, member.Offset);
+                }
+
+                il.Emit(OpCodes.Call, FieldRuns.MoverOf(member, write: true));
+                il.Emit(OpCodes.Or);
+            }
+
+            il.Emit(OpCodes.Ldc_I4, run.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.StoreRun)));
+            il.Emit(OpCodes.Br, written);
+            il.MarkLabel(oneByOne);
+            EmitLeading(il, run);
+            foreach (FieldRuns.Member member in run.Members)
+            {
+                EmitWrite(il, member.Field, index++);
+            }
+
             il.MarkLabel(written);
         }
 
         il.Emit(OpCodes.Ldc_I4, fields.Length);
     }
 
-    // For each field: record.field = ReadField(ref reader, bits, keyBits);
-    private static void EmitReads(ILGenerator il, CustomFieldInfo[] fields, Action<ILGenerator> loadRecord)
+    private static void EmitLeading(ILGenerator il, FieldRuns.Run run)
     {
-        foreach (CustomFieldInfo field in fields)
+        if (run.Leading > 0)
         {
-            loadRecord(il);
             il.Emit(OpCodes.Ldarg_1);
-            EmitWidths(il, field);
-            il.Emit(OpCodes.Call, CodecMethod(field, nameof(FieldCodec<>.ReadField)));
-            il.Emit(OpCodes.Stfld, field.Field);
+            il.Emit(OpCodes.Ldc_I4_0);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.WriteBool))!);
+            il.Emit(OpCodes.Pop);
         }
     }
+
+    private static void EmitWrite(ILGenerator il, CustomFieldInfo field, int index)
+    {
+        Label written = il.DefineLabel();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldfld, field.Field);
+        EmitWidths(il, field);
+        il.Emit(OpCodes.Ldarg_3);
+        il.Emit(OpCodes.Call, CodecMethod(field, nameof(FieldCodec<>.WriteField)));
+        il.Emit(OpCodes.Brtrue, written);
+        il.Emit(OpCodes.Ldc_I4, index);
+        il.Emit(OpCodes.Ret);
+        il.MarkLabel(written);
+    }
+
+    // For each field: record.field = ReadField(ref reader, bits, keyBits);
+    // For each run: if (stream.HasBits(bits)) the fields from one load; else the fields one by one.
+    private static void EmitReads(ILGenerator il, CustomFieldInfo[] fields, Action<ILGenerator> loadRecord)
+    {
+        LocalBuilder start = il.DeclareLocal(typeof(uint));
+        LocalBuilder loaded = il.DeclareLocal(typeof(ulong));
+        LocalBuilder stream = il.DeclareLocal(typeof(BitStream));
+        foreach (FieldRuns.Run run in FieldRuns.Plan(fields))
+        {
+            if (!run.IsPacked)
+            {
+                foreach (FieldRuns.Member member in run.Members)
+                {
+                    EmitRead(il, member.Field, loadRecord);
+                }
+
+                continue;
+            }
+
+            Label oneByOne = il.DefineLabel();
+            Label read = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
+            il.Emit(OpCodes.Stloc, stream);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, run.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
+            il.Emit(OpCodes.Brfalse, oneByOne);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
+            il.Emit(OpCodes.Stloc, start);
+            il.Emit(OpCodes.Ldloc, stream);
+            il.Emit(OpCodes.Ldc_I4, run.Bits);
+            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.TakeRun)));
+            il.Emit(OpCodes.Stloc, loaded);
+            EmitTakes(il, run, loadRecord, loaded, start);
+            il.Emit(OpCodes.Br, read);
+            il.MarkLabel(oneByOne);
+            foreach (FieldRuns.Member member in run.Members)
+            {
+                EmitRead(il, member.Field, loadRecord);
+            }
+
+            il.MarkLabel(read);
+        }
+    }
+
+    // For each member: record.field = Take(loaded, bits, offset, start);
+    private static void EmitTakes(
+        ILGenerator il, FieldRuns.Run run, Action<ILGenerator> loadRecord, LocalBuilder loaded, LocalBuilder start)
+    {
+        foreach (FieldRuns.Member member in run.Members)
+        {
+            loadRecord(il);
+            il.Emit(OpCodes.Ldloc, loaded);
+            if (member.Field.fieldtype != typeof(bool))
+            {
+                il.Emit(OpCodes.Ldc_I4, member.Bits);
+                il.Emit(OpCodes.Ldc_I4, member.Offset);
+                il.Emit(OpCodes.Ldloc, start);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldc_I4, member.Offset);
+            }
+
+            il.Emit(OpCodes.Call, FieldRuns.MoverOf(member, write: false));
+            il.Emit(OpCodes.Stfld, member.Field.Field);
+        }
+    }
+
+    private static void EmitRead(ILGenerator il, CustomFieldInfo field, Action<ILGenerator> loadRecord)
+    {
+        loadRecord(il);
+        il.Emit(OpCodes.Ldarg_1);
+        EmitWidths(il, field);
+        il.Emit(OpCodes.Call, CodecMethod(field, nameof(FieldCodec<>.ReadField)));
+        il.Emit(OpCodes.Stfld, field.Field);
+    }
+
+    private static MethodInfo StreamMethod(string name) =>
+        typeof(BitStream).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private static void EmitWidths(ILGenerator il, CustomFieldInfo field)
     {

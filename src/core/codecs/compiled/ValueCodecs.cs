@@ -31,7 +31,7 @@ internal sealed class IntegerCodec<T> : FieldCodec<T>
 {
     // Forced inline, and type tests that need no further call: a compiled record's field writes use up the JIT's
     // inlining budget, and a call left here would cost every integer field a call and the code of both forms.
-    private static bool IsSigned
+    public static bool IsSigned
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => typeof(T) == typeof(sbyte) || typeof(T) == typeof(short)
@@ -46,11 +46,13 @@ internal sealed class IntegerCodec<T> : FieldCodec<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static new T ReadField(ref RecordReader reader, uint bits, uint keyBits)
     {
-        if (!TryRead(reader.Stream, bits, out T value))
+        // Success first: compiled records keep this order, and fall through to it.
+        if (TryRead(reader.Stream, bits, out T value))
         {
-            Succeeded(Failed(ref reader, bits), "DecodeField");
+            return value;
         }
 
+        Succeeded(Failed(ref reader, bits), "DecodeField");
         return value;
     }
 
