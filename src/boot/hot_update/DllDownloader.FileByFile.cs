@@ -13,13 +13,18 @@ public sealed partial class DllDownloader
             return Outcome.Failed;
         }
 
-        if (ParseList(list) is not { } files)
+        if (!IsNamedBy(set, list))
+        {
+            return Outcome.Changed;
+        }
+
+        if (ParseList(list.Text) is not { } files)
         {
             Fail("loadInfo.updateInfoError", "Update info Error, please try again");
             return Outcome.Failed;
         }
 
-        Folder.RemoveAllBut(files);
+        await Folder.RemoveAllButAsync(files);
         List<FileInfo> updateList = files.FindAll(IsOutdated);
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
         loader.loadStep = Loader.LoadStepEnum.DownloadApp;
@@ -39,7 +44,7 @@ public sealed partial class DllDownloader
             }
         }
 
-        Folder.KeepList(list);
+        Folder.KeepList(list.Text);
         return Outcome.Installed;
     }
 

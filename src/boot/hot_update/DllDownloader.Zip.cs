@@ -10,8 +10,7 @@ public sealed partial class DllDownloader
         loader.ShowStatus("loadInfo.updatingApp", "Updating App ...");
         loader.ShowStatus("loadInfo.downloadingAppDataFile", "Downloading App Data file");
         string url = AddressOf(ModuleFolder.ZipFile, set.Key);
-        if (!await Folder.KeepZipAsync(
-            zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress)))
+        if (!await DownloadZipAsync(url))
         {
             return false;
         }
@@ -25,14 +24,30 @@ public sealed partial class DllDownloader
             }
 
             using ZipArchive archive = Folder.OpenZip();
-            if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
+            if (await GetListAsync(set) is not { } list || !IsNamedBy(set, list) || ParseList(list.Text) is not { } files)
             {
                 throw new InvalidDataException("there is no file list to check it against");
             }
 
+            await Folder.RemoveAllButAsync(files);
             Extract(archive, files);
             Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
+        }
+        catch (Exception e)
+        {
+            Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
+            return false;
+        }
+    }
+
+    /// <summary>False when the zip has not arrived whole, or cannot be written: the files one by one may still.</summary>
+    private async Task<bool> DownloadZipAsync(string url)
+    {
+        try
+        {
+            return await Folder.KeepZipAsync(
+                zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress));
         }
         catch (Exception e)
         {
@@ -51,12 +66,13 @@ public sealed partial class DllDownloader
         loader.SetProgress(progress);
     }
 
-    /// <summary>Installs the listed files and nothing else that the archive holds.</summary>
+    /// <summary>
+    /// Installs the listed files and nothing else that the archive holds, in the folders that the files need: a folder
+    /// entry makes none.
+    /// </summary>
     private static void Extract(ZipArchive archive, List<FileInfo> files)
     {
         ModuleFolder folder = Folder;
-        folder.RemoveAllBut(files);
-
         Dictionary<string, ZipArchiveEntry> entries = [];
         foreach (ZipArchiveEntry entry in archive.Entries)
         {
@@ -66,10 +82,6 @@ public sealed partial class DllDownloader
             }
 
             entries[path] = entry;
-            if (entry.Name == "")
-            {
-                Directory.CreateDirectory(path);
-            }
         }
 
         foreach (FileInfo file in files)

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 using Tickroom.Engine;
 
@@ -14,6 +15,17 @@ internal sealed class ModuleFolder(string directory)
     public const string KeyFile = "md5formd5s.md5";
     public const string ListFile = "dllMd5s.md5";
     public const string ZipFile = "dlls.data";
+
+    /// <summary>The app's own files, which no list may name nor lead through.</summary>
+    private static readonly string[] OwnFiles = [KeyFile, ListFile, ZipFile];
+
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+
+    /// <summary>
+    /// What a removal walks into before it moves a folder up to the top: the system cannot name a path past a few
+    /// thousand characters, and an older set may have left folders far deeper than that.
+    /// </summary>
+    private const int MaxWalkedLength = 256;
 
     private readonly string _root = Path.GetFullPath(directory + "/");
 
@@ -34,11 +46,22 @@ internal sealed class ModuleFolder(string directory)
         return path.StartsWith(_root, StringComparison.Ordinal) ? path : null;
     }
 
-    /// <summary>Whether a file list may name this: a file inside the folder, and not the key.</summary>
+    /// <summary>For tests: given the path of each file before it is written, and may throw to stop that write.</summary>
+    internal static Action<string>? BeforeWrite { get; set; }
+
+    /// <summary>
+    /// Whether a file list may name this: a file inside the folder that is none of the app's own files, lies in none,
+    /// and has no part named as a draft. A folder that the name would need there stops that file's writes for good.
+    /// </summary>
     public bool CanHold(string name) =>
         Resolve(name) is { } path
         && !Path.EndsInDirectorySeparator(path)
-        && !path.Equals(KeyPath, StringComparison.OrdinalIgnoreCase);
+        && PartsOf(path) is var parts
+        && !OwnFiles.Contains(parts[0], StringComparer.OrdinalIgnoreCase)
+        && !parts.Any(part => part.EndsWith(AtomicFile.DraftSuffix, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>How many folders deep a name that the folder can hold lies: 0 at the top.</summary>
+    public int DepthOf(string name) => PartsOf(Resolve(name)!).Length - 1;
 
     /// <summary>Null when the file is missing.</summary>
     public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -57,10 +80,13 @@ internal sealed class ModuleFolder(string directory)
         return (ulong)content.Length == file.fileSize && file.HasMd5(FileInfo.Md5Of(content));
     }
 
-    /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
+    /// <summary>
+    /// The files of that extension at the top of the folder, where modules are loaded from, as they are on the disk
+    /// now, in a fixed order. The folders below are not walked: an older set may have left them any number deep.
+    /// </summary>
     public FileInfo[] Survey(string extension) =>
     [
-        .. from path in Files().Order(StringComparer.Ordinal)
+        .. from path in TopFiles().Order(StringComparer.Ordinal)
            where path.EndsWith(extension, StringComparison.Ordinal)
            select Describe(path),
     ];
@@ -72,7 +98,7 @@ internal sealed class ModuleFolder(string directory)
     public void Install(FileInfo file, Stream content)
     {
         string path = MakeWayFor(file);
-        AtomicFile.Write(path, draft => CopyChecked(content, draft, file));
+        AtomicFile.Write(Writing(path), draft => CopyChecked(content, draft, file));
     }
 
     /// <summary>
@@ -80,22 +106,58 @@ internal sealed class ModuleFolder(string directory)
     /// draft lies beside the files for as long as the download takes.
     /// </summary>
     public Task<bool> InstallAsync(FileInfo file, Func<Stream, Task<bool>> fill) =>
-        AtomicFile.WriteAsync(MakeWayFor(file), fill);
+        AtomicFile.WriteAsync(Writing(MakeWayFor(file)), fill);
 
-    /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
-    public void RemoveAllBut(IEnumerable<FileInfo> files)
+    /// <summary>
+    /// Deletes every other file, since a module left from an older set could still be loaded, and every folder that
+    /// none of the files lies in. Off the main thread: what an older set left may be folders any number deep.
+    /// </summary>
+    public Task RemoveAllButAsync(IEnumerable<FileInfo> files)
     {
-        var keep = files.Select(file => file.fileName).Concat([KeyFile, ListFile, ZipFile]).Select(Resolve).ToHashSet();
-        foreach (string path in Files().Where(path => !keep.Contains(path)))
+        HashSet<string> keep =
+            [.. files.Select(file => Resolve(file.fileName)!), .. OwnFiles.Select(name => _root + name)];
+        HashSet<string> folders = [.. keep.SelectMany(FoldersOf)];
+        return Task.Run(() =>
         {
-            RemoveKey();
-            File.Delete(path);
+            if (!Directory.Exists(_root))
+            {
+                return;
+            }
+
+            var pending = new Stack<string>([_root]);
+            while (pending.TryPop(out string? folder))
+            {
+                foreach (string kept in Sweep(folder, entry => entry.IsFolder ? folders.Contains(entry.Path)
+                    : keep.Contains(entry.Path)))
+                {
+                    pending.Push(kept);
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// Removes a folder that stands where the app writes one of its own files or the draft of one, which would stop
+    /// that write for good. An older version installed whatever folders a zip held. Off the main thread.
+    /// </summary>
+    public async Task RemoveStaleFoldersAsync()
+    {
+        string[] stale =
+        [
+            .. from name in OwnFiles
+               from path in new[] { _root + name, _root + name + AtomicFile.DraftSuffix }
+               where Directory.Exists(path)
+               select path,
+        ];
+        if (stale.Length > 0)
+        {
+            await Task.Run(() => Array.ForEach(stale, RemoveFolder));
         }
     }
 
     /// <summary>Replaces the kept zip with what the download writes. False, keeping the old one, if it fails.</summary>
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
-        AtomicFile.WriteAsync(_root + ZipFile, download);
+        AtomicFile.WriteAsync(Writing(_root + ZipFile), download);
 
     public ZipArchive OpenZip() => new(File.OpenRead(_root + ZipFile));
 
@@ -130,10 +192,23 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
 
-    public void KeepList(string text) => AtomicFile.Write(_root + ListFile, text);
+    public void KeepList(string text) => AtomicFile.Write(Writing(_root + ListFile), text);
 
     /// <summary>Declares the set whole.</summary>
-    public void Seal(SetKeyFile set) => AtomicFile.Write(KeyPath, set.Text);
+    public void Seal(SetKeyFile set) => AtomicFile.Write(Writing(KeyPath), set.Text);
+
+    private static string Writing(string path)
+    {
+        BeforeWrite?.Invoke(path);
+        return path;
+    }
+
+    /// <summary>The entries of one folder, links counted as files, so that a removal never follows one.</summary>
+    private static FileSystemEnumerable<(string Path, bool IsFolder)> EntriesOf(string folder) => new(
+        folder,
+        (ref FileSystemEntry entry) =>
+            (entry.ToFullPath(), entry.IsDirectory && !entry.Attributes.HasFlag(FileAttributes.ReparsePoint)),
+        new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false });
 
     private FileInfo Describe(string path)
     {
@@ -178,8 +253,122 @@ internal sealed class ModuleFolder(string directory)
         return path;
     }
 
-    private string[] Files() =>
-        Directory.Exists(_root) ? Directory.GetFiles(_root, "*", SearchOption.AllDirectories) : [];
+    private string[] TopFiles() => Directory.Exists(_root) ? Directory.GetFiles(_root) : [];
+
+    private string[] PartsOf(string path) => path[_root.Length..].Split(Separators);
+
+    /// <summary>The folders that a path lies in, below the top.</summary>
+    private IEnumerable<string> FoldersOf(string path)
+    {
+        for (string? folder = Path.GetDirectoryName(path);
+            folder is not null && folder.Length >= _root.Length;
+            folder = Path.GetDirectoryName(folder))
+        {
+            yield return folder;
+        }
+    }
+
+    /// <summary>
+    /// Removes what one folder holds but the caller keeps, and gives the folders kept. The key goes before anything
+    /// else. A removal may hide an entry from the walk, so the folder is walked again until nothing goes.
+    /// </summary>
+    private HashSet<string> Sweep(string folder, Func<(string Path, bool IsFolder), bool> kept)
+    {
+        HashSet<string> keptFolders = [];
+        for (bool removed = true; removed;)
+        {
+            removed = false;
+            foreach ((string path, bool isFolder) entry in EntriesOf(folder))
+            {
+                if (kept(entry))
+                {
+                    if (entry.isFolder)
+                    {
+                        keptFolders.Add(entry.path);
+                    }
+
+                    continue;
+                }
+
+                RemoveKey();
+                if (entry.isFolder)
+                {
+                    RemoveFolder(entry.path);
+                }
+                else
+                {
+                    File.Delete(entry.path);
+                }
+
+                removed = true;
+            }
+        }
+
+        return keptFolders;
+    }
+
+    /// <summary>
+    /// Removes a folder with all that it holds, however deep. A folder that lies too deep to be named whole is first
+    /// moved up to the top, under a draft's name that no list may give, so that a kill meanwhile leaves what the next
+    /// update removes.
+    /// </summary>
+    private void RemoveFolder(string top)
+    {
+        // A folder is walked to empty it, and is then tried once more when what it held has gone.
+        var pending = new Stack<(string Path, bool Emptied)>([(top, false)]);
+        while (pending.TryPop(out (string Path, bool Emptied) folder))
+        {
+            if (folder.Emptied && TryDeleteEmpty(folder.Path))
+            {
+                continue;
+            }
+
+            bool found = false;
+            List<string> below = [];
+            foreach ((string path, bool isFolder) in EntriesOf(folder.Path))
+            {
+                found = true;
+                if (!isFolder)
+                {
+                    File.Delete(path);
+                }
+                else if (path.Length > _root.Length + MaxWalkedLength)
+                {
+                    string moved = $"{_root}{Guid.NewGuid():N}{AtomicFile.DraftSuffix}";
+                    Directory.Move(path, moved);
+                    below.Add(moved);
+                }
+                else
+                {
+                    below.Add(path);
+                }
+            }
+
+            // A walk that finds nothing ends the folder, or fails: it never goes round for ever.
+            if (!found)
+            {
+                Directory.Delete(folder.Path);
+                continue;
+            }
+
+            pending.Push((folder.Path, true));
+            below.ForEach(path => pending.Push((path, false)));
+        }
+    }
+
+    /// <summary>False when the folder still holds something that its walk did not see.</summary>
+    private static bool TryDeleteEmpty(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder);
+            return true;
+        }
+        catch (IOException) when (Directory.Exists(folder))
+        {
+            return false;
+        }
+    }
 
     private void RemoveKey()
     {

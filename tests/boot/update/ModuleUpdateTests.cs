@@ -52,7 +52,7 @@ public sealed class ModuleUpdateTests : IDisposable
 
         _rig.AssertRuns(Two);
         Assert.Equal(4, ModuleRequests.Length);
-        Assert.True(Directory.Exists(_rig.ModuleFolder + "empty"));
+        Assert.False(Directory.Exists(_rig.ModuleFolder + "empty"));
         Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
     }
 
@@ -193,7 +193,7 @@ public sealed class ModuleUpdateTests : IDisposable
     {
         _rig.Install();
         Two.PublishOn(Server);
-        Server.Put(Folder + ListFile, line == "" ? "\n" : Two.List + line.Replace("MD5", Md5([1])));
+        PublishList(Server, line == "" ? "\n" : Two.List + line.Replace("MD5", Md5([1])));
 
         _rig.Boot();
 
@@ -240,8 +240,8 @@ public sealed class ModuleUpdateTests : IDisposable
     }
 
     /// <summary>
-    /// A folder in the place of a file's temporary name stops the update dead at that write. It then becomes the
-    /// half-written file that a kill would have left.
+    /// A write that fails stops the update dead there. Its draft then becomes the half-written file that a kill would
+    /// have left.
     /// </summary>
     [Theory]
     [MemberData(nameof(Interruptions))]
@@ -251,12 +251,18 @@ public sealed class ModuleUpdateTests : IDisposable
         Two.PublishOn(Server, zip);
         string draft = _rig.ModuleFolder + write + ".partial";
 
-        // The key is blocked too: a failed write, unlike a kill, lets the per-file update finish the job.
-        string[] blocked = [.. new[] { draft, _rig.ModuleFolder + KeyFile + ".partial" }.Distinct()];
-        Array.ForEach(blocked, path => Directory.CreateDirectory(path));
+        // The key fails too: a failed write, unlike a kill, lets the per-file update finish the job.
+        string[] failing = [.. new[] { write, KeyFile }.Select(name => Path.GetFullPath(_rig.ModuleFolder + name))];
+        ModuleFolder.BeforeWrite = path =>
+        {
+            if (failing.Contains(path))
+            {
+                throw new IOException("No space left on device");
+            }
+        };
         _rig.Boot();
+        ModuleFolder.BeforeWrite = null;
         Assert.All(FakeGame.Started, game => Assert.Equal(Two.Versions, game.Versions));
-        Array.ForEach(blocked, Directory.Delete);
         File.WriteAllText(draft, "half");
 
         ModuleSet served = rolledBack ? One : Two;
