@@ -112,28 +112,27 @@ internal sealed class ModuleFolder(string directory)
     /// Deletes every other file, since a module left from an older set could still be loaded, and every folder that
     /// none of the files lies in. Off the main thread: what an older set left may be folders any number deep.
     /// </summary>
-    public Task RemoveAllButAsync(IEnumerable<FileInfo> files)
+    public Task RemoveAllButAsync(IEnumerable<FileInfo> files) => Task.Run(() => RemoveAllBut(files));
+
+    /// <inheritdoc cref="RemoveAllButAsync"/>
+    public void RemoveAllBut(IEnumerable<FileInfo> files)
     {
         HashSet<string> keep =
             [.. files.Select(file => Resolve(file.fileName)!), .. OwnFiles.Select(name => _root + name)];
         HashSet<string> folders = [.. keep.SelectMany(FoldersOf)];
-        return Task.Run(() =>
+        if (!Directory.Exists(_root))
         {
-            if (!Directory.Exists(_root))
-            {
-                return;
-            }
+            return;
+        }
 
-            var pending = new Stack<string>([_root]);
-            while (pending.TryPop(out string? folder))
+        var pending = new Stack<string>([_root]);
+        while (pending.TryPop(out string? folder))
+        {
+            foreach (string kept in Sweep(folder, entry => (entry.IsFolder ? folders : keep).Contains(entry.Path)))
             {
-                foreach (string kept in Sweep(folder, entry => entry.IsFolder ? folders.Contains(entry.Path)
-                    : keep.Contains(entry.Path)))
-                {
-                    pending.Push(kept);
-                }
+                pending.Push(kept);
             }
-        });
+        }
     }
 
     /// <summary>

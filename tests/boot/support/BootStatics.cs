@@ -4,13 +4,14 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
-    private static readonly (long, int, long, long, long, long, long) Bounds = (
+    private static readonly (long, int, long, long, long, long, int, long) Bounds = (
         Loader.MaxConfigBytes,
         DllDownloader.MaxPublicationChanges,
         DllDownloader.MaxModuleFileBytes,
         DllDownloader.MaxZipBytes,
         DllDownloader.MaxZipEntries,
         DllDownloader.MaxListBytes,
+        DllDownloader.MaxModuleFolderDepth,
         RemoteVideoCache.MaxVideoBytes);
 
     /// <summary>Puts the boot's process-wide state back to what a new process has.</summary>
@@ -43,6 +44,7 @@ internal static class BootStatics
             DllDownloader.MaxZipBytes,
             DllDownloader.MaxZipEntries,
             DllDownloader.MaxListBytes,
+            DllDownloader.MaxModuleFolderDepth,
             RemoteVideoCache.MaxVideoBytes) = Bounds;
 
     private static void Set(Type type, string field, object? value) =>

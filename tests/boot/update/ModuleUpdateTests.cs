@@ -331,6 +331,59 @@ public sealed class ModuleUpdateTests : IDisposable
         _rig.AssertRuns(One);
     }
 
+    /// <summary>
+    /// The server has the next set's files and list, and not yet its key, as a packer or an upload leaves it for a
+    /// while. A player who started then got the next set under the old key, and kept it after a rollback; or got a
+    /// set for the next app version.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "rollback")]
+    [InlineData(false, "rollback")]
+    [InlineData(true, "set for 1.20")]
+    [InlineData(false, "set for 1.20")]
+    public void List_that_is_out_before_its_key_is_not_installed_under_the_old_key(bool zip, string then)
+    {
+        ModuleSet older = One.Without("Retired.dll.bytes");
+        older.PublishOn(Server, zip);
+        _rig.Install();
+        One.PublishOn(Server, zip);
+        Two.PublishOn(Server, zip);
+        Server.Put(Folder + KeyFile, $"{One.Key}\n1.19\n");
+
+        _rig.Boot();
+
+        Assert.Empty(FakeGame.Started);
+        Assert.Equal("Failed to fetch app update info, please try again", _rig.Status);
+        Assert.Contains($"[Hotupdate] dll file list is not that of the set {One.Key}", _rig.Log);
+        if (then == "set for 1.20")
+        {
+            Server.Put(Folder + KeyFile, $"{Two.Key}\n1.20\n");
+            _rig.Boot();
+            Assert.True(_rig.AsksForTheStore);
+            Assert.Empty(FakeGame.Started);
+        }
+
+        One.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Equal($"{One.Key}\n1.19\n", File.ReadAllText(_rig.ModuleFolder + KeyFile));
+    }
+
+    /// <summary>A key names its list by the MD5's digits, which may be written in either case.</summary>
+    [Theory]
+    [InlineData("upper case")]
+    [InlineData("another form")]
+    public void Key_that_names_its_list_in_any_form_installs_the_set(string form)
+    {
+        One.PublishOn(Server, zip: false);
+        Server.Put(Folder + KeyFile, form == "upper case" ? One.Key.ToUpperInvariant() : "release 7 of the game");
+
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
     [Fact]
     public void Set_for_another_app_version_published_during_an_update_sends_the_player_to_the_store()
     {
