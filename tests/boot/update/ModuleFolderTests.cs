@@ -6,6 +6,24 @@ public sealed class ModuleFolderTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    /// <summary>A link is removed as a file: what it leads to, outside the folder, stays.</summary>
+    [Fact]
+    public void Removal_takes_hidden_files_and_links_but_follows_no_link()
+    {
+        using var outside = new TempFolder();
+        File.WriteAllText(outside["kept.bin"], "not the app's");
+        Directory.CreateDirectory(_folder["Android/stale/.hidden"]);
+        File.WriteAllText(_folder["Android/stale/.hidden/.file"], "old");
+        Directory.CreateSymbolicLink(_folder["Android/stale/link"], outside.Path);
+        Directory.CreateSymbolicLink(_folder["Android/link"], outside.Path);
+        File.WriteAllText(_folder["Android/Runtime.dll.bytes"], "listed");
+
+        new ModuleFolder(_folder["Android"]).RemoveAllBut([new FileInfo("Runtime.dll.bytes", "", 6)]);
+
+        Assert.Equal([_folder["Android/Runtime.dll.bytes"]], Directory.GetFileSystemEntries(_folder["Android"]));
+        Assert.True(File.Exists(outside["kept.bin"]));
+    }
+
     /// <summary>The zip is read a mebibyte at a time, so a mark may lie across two reads.</summary>
     [Theory]
     [InlineData(new[] { 0 }, 1)]
