@@ -225,15 +225,16 @@ public sealed partial class DllDownloader(Loader loader)
     internal static List<FileInfo>? ParseList(string text)
     {
         List<FileInfo> files = [];
+        List<string> lines = [];
+        ModuleFolder folder = Folder;
         foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (FileInfo.Parse(line) is not { } file || !Folder.CanHold(file.fileName))
+            if (FileInfo.Parse(line) is not { } file || !folder.CanHold(file.fileName))
             {
-                Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
-                return null;
+                return RefuseLine(line);
             }
 
-            if (Folder.DepthOf(file.fileName) is var depth && depth > MaxModuleFolderDepth)
+            if (folder.DepthOf(file.fileName) is var depth && depth > MaxModuleFolderDepth)
             {
                 Logger.WriteLog($"[Error]:remoteDllMd5s file {files.Count + 1} lies {depth} folders deep, "
                     + $"more than the {MaxModuleFolderDepth} of {nameof(MaxModuleFolderDepth)}");
@@ -248,6 +249,12 @@ public sealed partial class DllDownloader(Loader loader)
             }
 
             files.Add(file);
+            lines.Add(line);
+        }
+
+        if (folder.IndexOfFolderClash([.. files.Select(file => file.fileName)]) is >= 0 and int clash)
+        {
+            return RefuseLine(lines[clash]);
         }
 
         if (files.Count == 0)
@@ -258,6 +265,12 @@ public sealed partial class DllDownloader(Loader loader)
         }
 
         return files;
+    }
+
+    private static List<FileInfo>? RefuseLine(string line)
+    {
+        Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
+        return null;
     }
 
     private void Fail(string statusKey, string builtInText)

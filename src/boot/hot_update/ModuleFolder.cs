@@ -52,16 +52,29 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>
     /// Whether a file list may name this: a file inside the folder that is none of the app's own files, lies in none,
     /// and has no part named as a draft. A folder that the name would need there stops that file's writes for good.
+    /// Case is ignored, and so are dots and blanks at the end of a part, as some systems ignore them in file names.
     /// </summary>
     public bool CanHold(string name) =>
         Resolve(name) is { } path
         && !Path.EndsInDirectorySeparator(path)
-        && PartsOf(path) is var parts
+        && PartsOf(path).Select(part => part.TrimEnd('.', ' ')).ToArray() is var parts
         && !OwnFiles.Contains(parts[0], StringComparer.OrdinalIgnoreCase)
         && !parts.Any(part => part.EndsWith(AtomicFile.DraftSuffix, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>How many folders deep a name that the folder can hold lies: 0 at the top.</summary>
     public int DepthOf(string name) => PartsOf(Resolve(name)!).Length - 1;
+
+    /// <summary>
+    /// The first of the names, all of which the folder can hold, that another lies in as in a folder, in any case; -1
+    /// when there is none. Such a file and folder cannot both stand, nor be told apart where the disk ignores case: the
+    /// one's install would stop the other's or remove it, and the set would be recorded without it.
+    /// </summary>
+    public int IndexOfFolderClash(IReadOnlyList<string> names)
+    {
+        string[] paths = [.. names.Select(name => Resolve(name)!)];
+        string[] sorted = [.. paths.Order(StringComparer.OrdinalIgnoreCase)];
+        return Array.FindIndex(paths, path => AnyLiesIn(sorted, path, StringComparison.OrdinalIgnoreCase));
+    }
 
     /// <summary>Null when the file is missing.</summary>
     public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -119,7 +132,7 @@ internal sealed class ModuleFolder(string directory)
     {
         HashSet<string> keep =
             [.. files.Select(file => Resolve(file.fileName)!), .. OwnFiles.Select(name => _root + name)];
-        HashSet<string> folders = [.. keep.SelectMany(FoldersOf)];
+        string[] sorted = [.. keep.Order(StringComparer.Ordinal)];
         if (!Directory.Exists(_root))
         {
             return;
@@ -128,7 +141,9 @@ internal sealed class ModuleFolder(string directory)
         var pending = new Stack<string>([_root]);
         while (pending.TryPop(out string? folder))
         {
-            foreach (string kept in Sweep(folder, entry => (entry.IsFolder ? folders : keep).Contains(entry.Path)))
+            foreach (string kept in Sweep(
+                folder,
+                entry => entry.IsFolder ? AnyLiesIn(sorted, entry.Path, StringComparison.Ordinal) : keep.Contains(entry.Path)))
             {
                 pending.Push(kept);
             }
@@ -238,33 +253,30 @@ internal sealed class ModuleFolder(string directory)
         }
     }
 
-    /// <summary>Removes the key, and a folder where the file is to go.</summary>
+    /// <summary>
+    /// Removes the key. A folder that an older set left where the file is to go has already been removed with every
+    /// folder that no listed file lies in.
+    /// </summary>
     private string MakeWayFor(FileInfo file)
     {
         RemoveKey();
-        string path = Resolve(file.fileName)!;
-        if (Directory.Exists(path))
-        {
-            // An older set had a folder of this name.
-            Directory.Delete(path, recursive: true);
-        }
-
-        return path;
+        return Resolve(file.fileName)!;
     }
 
     private string[] TopFiles() => Directory.Exists(_root) ? Directory.GetFiles(_root) : [];
 
     private string[] PartsOf(string path) => path[_root.Length..].Split(Separators);
 
-    /// <summary>The folders that a path lies in, below the top.</summary>
-    private IEnumerable<string> FoldersOf(string path)
+    /// <summary>
+    /// Whether one of the sorted full paths lies in the folder. Those that do stand together, from the folder's name and
+    /// a separator on, so that no text is made for each folder of each path: a list may name many files, each deep.
+    /// </summary>
+    private static bool AnyLiesIn(string[] sorted, string folder, StringComparison comparison)
     {
-        for (string? folder = Path.GetDirectoryName(path);
-            folder is not null && folder.Length >= _root.Length;
-            folder = Path.GetDirectoryName(folder))
-        {
-            yield return folder;
-        }
+        string start = folder + Path.DirectorySeparatorChar;
+        int at = Array.BinarySearch(sorted, start, StringComparer.FromComparison(comparison));
+        at = at < 0 ? ~at : at;
+        return at < sorted.Length && sorted[at].StartsWith(start, comparison);
     }
 
     /// <summary>
@@ -296,7 +308,7 @@ internal sealed class ModuleFolder(string directory)
                 }
                 else
                 {
-                    File.Delete(entry.path);
+                    RemoveFile(entry.path);
                 }
 
                 removed = true;
@@ -313,6 +325,12 @@ internal sealed class ModuleFolder(string directory)
     /// </summary>
     private void RemoveFolder(string top)
     {
+        if (File.GetAttributes(top).HasFlag(FileAttributes.ReparsePoint))
+        {
+            RemoveFile(top);
+            return;
+        }
+
         // A folder is walked to empty it, and is then tried once more when what it held has gone.
         var pending = new Stack<(string Path, bool Emptied)>([(top, false)]);
         while (pending.TryPop(out (string Path, bool Emptied) folder))
@@ -329,7 +347,7 @@ internal sealed class ModuleFolder(string directory)
                 found = true;
                 if (!isFolder)
                 {
-                    File.Delete(path);
+                    RemoveFile(path);
                 }
                 else if (path.Length > _root.Length + MaxWalkedLength)
                 {
@@ -352,6 +370,20 @@ internal sealed class ModuleFolder(string directory)
 
             pending.Push((folder.Path, true));
             below.ForEach(path => pending.Push((path, false)));
+        }
+    }
+
+    /// <summary>Removes a file, or a link itself and never what it leads to.</summary>
+    private static void RemoveFile(string path)
+    {
+        // Only a link to a folder can be both; some systems remove such a link only as a folder.
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path);
+        }
+        else
+        {
+            File.Delete(path);
         }
     }
 

@@ -52,6 +52,31 @@ public sealed class FolderUpdateTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A listed file where another listed file needs its folder: the one removed the other once it stood, and the set
+    /// was recorded without it. Where the disk ignores case, the names clash in any case.
+    /// </summary>
+    [Theory]
+    [InlineData("data", "data")]
+    [InlineData("DATA", "DATA")]
+    [InlineData("data/same.bin/x.bin", "data/same.bin")]
+    public void List_that_names_a_file_where_another_needs_a_folder_is_refused(string name, string refused)
+    {
+        // The server's own tree cannot hold both, so they come in the zip alone.
+        Server.Put(Folder + "dlls.data", One.With(name, [2]).Zip());
+        PublishList(Server, One.With(name, [2]).List);
+
+        _rig.Boot();
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Contains(_rig.Log, line => line.Contains($"[Error]:remoteDllMd5s line: {refused} "));
+        Assert.Empty(FakeGame.Started);
+
+        One.PublishOn(Server);
+        _rig.Boot();
+        _rig.AssertRuns(One);
+    }
+
     [Theory]
     [InlineData(3, true)]
     [InlineData(4, false)]

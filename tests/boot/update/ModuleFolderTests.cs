@@ -24,6 +24,43 @@ public sealed class ModuleFolderTests : IDisposable
         Assert.True(File.Exists(outside["kept.bin"]));
     }
 
+    /// <summary>A folder in the way of the app's own writes goes; a link there goes as a link.</summary>
+    [Fact]
+    public async Task Stale_folder_is_removed_but_a_link_in_its_place_is_not_followed()
+    {
+        using var outside = new TempFolder();
+        File.WriteAllText(outside["kept.bin"], "not the app's");
+        Directory.CreateDirectory(_folder["Android/md5formd5s.md5/deep"]);
+        Directory.CreateSymbolicLink(_folder["Android/dlls.data.partial"], outside.Path);
+        File.WriteAllText(_folder["Android/md5formd5s.md5/deep/x.bin"], "old");
+
+        await new ModuleFolder(_folder["Android"]).RemoveStaleFoldersAsync();
+
+        Assert.Empty(Directory.GetFileSystemEntries(_folder["Android"]));
+        Assert.True(File.Exists(outside["kept.bin"]));
+    }
+
+    /// <summary>
+    /// The app's own files and drafts are known whatever the case, and whatever dots or blanks end a part, since some
+    /// systems ignore both in file names.
+    /// </summary>
+    [Theory]
+    [InlineData("data/x.bin", true)]
+    [InlineData("a/../x.bin", true)]
+    [InlineData("dlls.data2/x.bin", true)]
+    [InlineData("../x.bin", false)]
+    [InlineData("/x.bin", false)]
+    [InlineData("data/", false)]
+    [InlineData("a/../md5formd5s.md5", false)]
+    [InlineData("Dlls.Data/x.bin", false)]
+    [InlineData("DLLS.DATA.partial/x.bin", false)]
+    [InlineData("data/x.bin.PARTIAL", false)]
+    [InlineData("md5formd5s.md5./x.bin", false)]
+    [InlineData("dllMd5s.md5 /x.bin", false)]
+    [InlineData("data/x.partial. ", false)]
+    public void List_may_name_no_file_at_or_through_the_apps_own_paths(string name, bool held) =>
+        Assert.Equal(held, new ModuleFolder(_folder["Android"]).CanHold(name));
+
     /// <summary>The zip is read a mebibyte at a time, so a mark may lie across two reads.</summary>
     [Theory]
     [InlineData(new[] { 0 }, 1)]
