@@ -151,23 +151,28 @@ internal sealed class ModuleFolder(string directory)
     }
 
     /// <summary>
-    /// Removes a folder that stands where the app writes one of its own files or the draft of one, which would stop
-    /// that write for good. An older version installed whatever folders a zip held. Off the main thread.
+    /// Removes a folder that stands where the app writes one of its own files or a draft, which would stop that write
+    /// for good, and what a removal that was killed moved aside. An older version installed whatever folders a zip
+    /// held. Off the main thread: the top may hold as many folders as a zip did.
     /// </summary>
-    public async Task RemoveStaleFoldersAsync()
+    public Task RemoveStaleFoldersAsync() => Task.Run(() =>
     {
-        string[] stale =
-        [
-            .. from name in OwnFiles
-               from path in new[] { _root + name, _root + name + AtomicFile.DraftSuffix }
-               where Directory.Exists(path)
-               select path,
-        ];
-        if (stale.Length > 0)
+        if (!Directory.Exists(_root))
         {
-            await Task.Run(() => Array.ForEach(stale, RemoveFolder));
+            return;
         }
-    }
+
+        foreach ((string path, _) in EntriesOf(_root).ToArray())
+        {
+            string name = Path.GetFileName(path);
+            if ((OwnFiles.Contains(name, StringComparer.OrdinalIgnoreCase)
+                    || name.EndsWith(AtomicFile.DraftSuffix, StringComparison.OrdinalIgnoreCase))
+                && Directory.Exists(path))
+            {
+                RemoveFolder(path);
+            }
+        }
+    });
 
     /// <summary>Replaces the kept zip with what the download writes. False, keeping the old one, if it fails.</summary>
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>

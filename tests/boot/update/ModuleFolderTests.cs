@@ -24,19 +24,26 @@ public sealed class ModuleFolderTests : IDisposable
         Assert.True(File.Exists(outside["kept.bin"]));
     }
 
-    /// <summary>A folder in the way of the app's own writes goes; a link there goes as a link.</summary>
+    /// <summary>
+    /// A folder in the way of the app's own writes or drafts goes, as does one that a killed removal moved aside; a link
+    /// there goes as a link. The set stays.
+    /// </summary>
     [Fact]
     public async Task Stale_folder_is_removed_but_a_link_in_its_place_is_not_followed()
     {
         using var outside = new TempFolder();
         File.WriteAllText(outside["kept.bin"], "not the app's");
-        Directory.CreateDirectory(_folder["Android/md5formd5s.md5/deep"]);
+        string[] stale = ["MD5forMD5s.md5/deep", "Runtime.dll.bytes.partial", "0f1e2d.partial/d/d"];
+        Array.ForEach(stale, folder => File.WriteAllText(Created(_folder[$"Android/{folder}"]) + "/x.bin", "old"));
         Directory.CreateSymbolicLink(_folder["Android/dlls.data.partial"], outside.Path);
-        File.WriteAllText(_folder["Android/md5formd5s.md5/deep/x.bin"], "old");
+        File.WriteAllText(Created(_folder["Android/data"]) + "/same.bin", "listed");
+        File.WriteAllText(_folder["Android/dlls.data"], "zip");
 
         await new ModuleFolder(_folder["Android"]).RemoveStaleFoldersAsync();
 
-        Assert.Empty(Directory.GetFileSystemEntries(_folder["Android"]));
+        Assert.Equal(
+            [_folder["Android/data"], _folder["Android/data/same.bin"], _folder["Android/dlls.data"]],
+            Directory.GetFileSystemEntries(_folder["Android"], "*", SearchOption.AllDirectories).Order());
         Assert.True(File.Exists(outside["kept.bin"]));
     }
 
@@ -82,4 +89,6 @@ public sealed class ModuleFolderTests : IDisposable
 
         Assert.Equal(entries, new ModuleFolder(_folder.Path).MostZipEntries());
     }
+
+    private static string Created(string folder) => Directory.CreateDirectory(folder).FullName;
 }
