@@ -13,13 +13,18 @@ public sealed partial class DllDownloader
             return Outcome.Failed;
         }
 
-        if (ParseList(list) is not { } files)
+        if (!IsNamedBy(set, list))
+        {
+            return Outcome.Changed;
+        }
+
+        if (ParseList(list.Text) is not { } files)
         {
             Fail("loadInfo.updateInfoError", "Update info Error, please try again");
             return Outcome.Failed;
         }
 
-        Folder.RemoveAllBut(files);
+        await Folder.RemoveAllButAsync(files);
         // Every file that is there is hashed, on a worker thread so that the window goes on drawing.
         List<FileInfo> updateList = await Task.Run(() => files.FindAll(IsOutdated));
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
@@ -40,7 +45,7 @@ public sealed partial class DllDownloader
             }
         }
 
-        Folder.KeepList(list);
+        Folder.KeepList(list.Text);
         return Outcome.Installed;
     }
 

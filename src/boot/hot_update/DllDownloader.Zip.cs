@@ -19,11 +19,8 @@ public sealed partial class DllDownloader
             return false;
         }
 
-        var room = new DiskRoom(dllDirectory);
-        if (!await Folder.KeepZipAsync(
-            zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress, room)))
+        if (!await DownloadZipAsync(url, set))
         {
-            _unfitZipKey = room.Exhausted ? set.Key : _unfitZipKey;
             return false;
         }
 
@@ -43,11 +40,12 @@ public sealed partial class DllDownloader
 
                 return Folder.OpenZip();
             });
-            if (await GetListAsync(set) is not { } list || ParseList(list) is not { } files)
+            if (await GetListAsync(set) is not { } list || !IsNamedBy(set, list) || ParseList(list.Text) is not { } files)
             {
                 throw new InvalidDataException("there is no file list to check it against");
             }
 
+            await Folder.RemoveAllButAsync(files);
             await Task.Run(() => Extract(archive, files));
             Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
@@ -57,6 +55,29 @@ public sealed partial class DllDownloader
             Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
 
             // The zip and the files unpacked from it did not fit together; the files alone may.
+            _unfitZipKey = DiskRoom.IsFull(e) ? set.Key : _unfitZipKey;
+            return false;
+        }
+    }
+
+    /// <summary>False when the zip has not arrived whole, or cannot be written: the files one by one may still.</summary>
+    private async Task<bool> DownloadZipAsync(string url, SetKeyFile set)
+    {
+        var room = new DiskRoom(dllDirectory);
+        try
+        {
+            if (await Folder.KeepZipAsync(
+                zip => WebRequestHelper.GetToStreamAsync(url, zip, MaxZipBytes, ShowZipProgress, room)))
+            {
+                return true;
+            }
+
+            _unfitZipKey = room.Exhausted ? set.Key : _unfitZipKey;
+            return false;
+        }
+        catch (Exception e)
+        {
+            Logger.WriteLog($"[Error]: Failed to unzip dlls.data: {Logger.Quote(e.Message)}");
             _unfitZipKey = DiskRoom.IsFull(e) ? set.Key : _unfitZipKey;
             return false;
         }
@@ -72,12 +93,13 @@ public sealed partial class DllDownloader
         loader.SetProgress(progress);
     }
 
-    /// <summary>Installs the listed files and nothing else that the archive holds.</summary>
+    /// <summary>
+    /// Installs the listed files and nothing else that the archive holds, in the folders that the files need: a folder
+    /// entry makes none.
+    /// </summary>
     private static void Extract(ZipArchive archive, List<FileInfo> files)
     {
         ModuleFolder folder = Folder;
-        folder.RemoveAllBut(files);
-
         Dictionary<string, ZipArchiveEntry> entries = [];
         foreach (ZipArchiveEntry entry in archive.Entries)
         {
@@ -87,10 +109,6 @@ public sealed partial class DllDownloader
             }
 
             entries[path] = entry;
-            if (entry.Name == "")
-            {
-                Directory.CreateDirectory(path);
-            }
         }
 
         foreach (FileInfo file in files)

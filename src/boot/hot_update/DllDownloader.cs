@@ -99,6 +99,21 @@ public sealed partial class DllDownloader(Loader loader)
         set => field = Setting.InRange(value, 1, Array.MaxLength, nameof(MaxListBytes));
     } = 64L << 20;
 
+    /// <summary>
+    /// How many folders, one inside the other, a listed file may lie in: 32 unless set, from 0 to 1,000. A list that
+    /// names a file deeper is refused. Only the folders of listed files are made, and every other one is removed.
+    /// </summary>
+    public static int MaxModuleFolderDepth
+    {
+        get => _maxModuleFolderDepth;
+        set => _maxModuleFolderDepth = value is >= 0 and <= 1000 ? value : throw new ArgumentOutOfRangeException(
+            nameof(MaxModuleFolderDepth),
+            value,
+            $"{nameof(MaxModuleFolderDepth)} goes from 0 to 1000.");
+    }
+
+    private static int _maxModuleFolderDepth = 32;
+
     /// <param name="configRemoteAddr">Null for <see cref="Hotupdate.RemoteAddr"/>.</param>
     public void Init(string? configRemoteAddr)
     {
@@ -141,12 +156,13 @@ public sealed partial class DllDownloader(Loader loader)
         for (int changes = 0; await FetchSetKeyAsync() is { } set && PassesVersionGate(set); changes++)
         {
             Folder.DiscardUnfinishedZip();
+            await Folder.RemoveStaleFoldersAsync();
             Outcome outcome = !NeedsUpdate(set) ? Outcome.Current
                 : await UpdateFromZipAsync(set) ? Outcome.Installed
                 : await UpdateFileByFileAsync(set);
             if (outcome == Outcome.Installed)
             {
-                outcome = await SealAsync(set, changes);
+                outcome = await SealAsync(set);
             }
 
             if (outcome != Outcome.Changed)
@@ -158,6 +174,15 @@ public sealed partial class DllDownloader(Loader loader)
 
                 return;
             }
+
+            // A server that changes at every request would otherwise keep the player downloading for ever.
+            if (changes >= MaxPublicationChanges)
+            {
+                Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
+                return;
+            }
+
+            Logger.WriteLog("[Hotupdate] dll set changed on the server during the update, checking again");
         }
     }
 
@@ -185,26 +210,21 @@ public sealed partial class DllDownloader(Loader loader)
     /// Records the key once the server is seen to name the same set after its list was read: a set published in the
     /// meantime could have sent another list, which the old key would then vouch for.
     /// </summary>
-    private async Task<Outcome> SealAsync(SetKeyFile set, int changes)
+    private async Task<Outcome> SealAsync(SetKeyFile set)
     {
-        if (await GetSetKeyAsync() is { } now)
+        if (await GetSetKeyAsync() is not { } now)
         {
-            if (now.Key == set.Key && now.CompatibleVersion == set.CompatibleVersion)
-            {
-                Folder.Seal(set);
-                return Outcome.Current;
-            }
-
-            // A server that changes at every request would otherwise keep the player downloading for ever.
-            if (changes < MaxPublicationChanges)
-            {
-                Logger.WriteLog("[Hotupdate] dll set changed on the server during the update, checking again");
-                return Outcome.Changed;
-            }
+            Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
+            return Outcome.Failed;
         }
 
-        Fail("loadInfo.failedFetchAppUpdateInfo", "Failed to fetch app update info, please try again");
-        return Outcome.Failed;
+        if (now.Key != set.Key || now.CompatibleVersion != set.CompatibleVersion)
+        {
+            return Outcome.Changed;
+        }
+
+        Folder.Seal(set);
+        return Outcome.Current;
     }
 
     private bool PassesVersionGate(SetKeyFile set)
@@ -234,18 +254,41 @@ public sealed partial class DllDownloader(Loader loader)
     /// <summary>The query names the content, so that a cache on the way may keep it for good.</summary>
     private static string AddressOf(string fileName, string version) => $"{remoteURL}{fileName}?m={version}";
 
-    private static Task<string?> GetListAsync(SetKeyFile set) =>
-        WebRequestHelper.GetStringAsync(AddressOf(ModuleFolder.ListFile, set.Key), MaxListBytes);
+    private static Task<ReceivedText?> GetListAsync(SetKeyFile set) =>
+        WebRequestHelper.GetTextAsync(AddressOf(ModuleFolder.ListFile, set.Key), MaxListBytes);
+
+    /// <summary>
+    /// False, after a log line, for a list that the key cannot name: the server is publishing, and has sent the list
+    /// of another set than the key's.
+    /// </summary>
+    private static bool IsNamedBy(SetKeyFile set, ReceivedText list)
+    {
+        if (set.Names(list.Bytes))
+        {
+            return true;
+        }
+
+        Logger.WriteLog($"[Hotupdate] dll file list is not that of the set {Logger.Quote(set.Key)}");
+        return false;
+    }
 
     /// <summary>Null, after a log line, for a list that cannot be followed safely.</summary>
     internal static List<FileInfo>? ParseList(string text)
     {
         List<FileInfo> files = [];
+        List<string> lines = [];
+        ModuleFolder folder = Folder;
         foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (FileInfo.Parse(line) is not { } file || !Folder.CanHold(file.fileName))
+            if (FileInfo.Parse(line) is not { } file || !folder.CanHold(file.fileName))
             {
-                Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
+                return RefuseLine(line);
+            }
+
+            if (folder.DepthOf(file.fileName) is var depth && depth > MaxModuleFolderDepth)
+            {
+                Logger.WriteLog($"[Error]:remoteDllMd5s file {files.Count + 1} lies {depth} folders deep, "
+                    + $"more than the {MaxModuleFolderDepth} of {nameof(MaxModuleFolderDepth)}");
                 return null;
             }
 
@@ -257,6 +300,12 @@ public sealed partial class DllDownloader(Loader loader)
             }
 
             files.Add(file);
+            lines.Add(line);
+        }
+
+        if (folder.IndexOfFolderClash([.. files.Select(file => file.fileName)]) is >= 0 and int clash)
+        {
+            return RefuseLine(lines[clash]);
         }
 
         if (files.Count == 0)
@@ -267,6 +316,12 @@ public sealed partial class DllDownloader(Loader loader)
         }
 
         return files;
+    }
+
+    private static List<FileInfo>? RefuseLine(string line)
+    {
+        Logger.WriteLog($"[Error]:remoteDllMd5s line: {Logger.Quote(line)}, parts: {line.Split(' ').Length}");
+        return null;
     }
 
     private void Fail(string statusKey, string builtInText)

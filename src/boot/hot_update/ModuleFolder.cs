@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Enumeration;
 using System.Security.Cryptography;
 using Tickroom.Engine;
 
@@ -14,6 +15,17 @@ internal sealed class ModuleFolder(string directory)
     public const string KeyFile = "md5formd5s.md5";
     public const string ListFile = "dllMd5s.md5";
     public const string ZipFile = "dlls.data";
+
+    /// <summary>The app's own files, which no list may name nor lead through.</summary>
+    private static readonly string[] OwnFiles = [KeyFile, ListFile, ZipFile];
+
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+
+    /// <summary>
+    /// What a removal walks into before it moves a folder up to the top: the system cannot name a path past a few
+    /// thousand characters, and an older set may have left folders far deeper than that.
+    /// </summary>
+    private const int MaxWalkedLength = 256;
 
     private readonly string _root = Path.GetFullPath(directory + "/");
 
@@ -34,11 +46,35 @@ internal sealed class ModuleFolder(string directory)
         return path.StartsWith(_root, StringComparison.Ordinal) ? path : null;
     }
 
-    /// <summary>Whether a file list may name this: a file inside the folder, and not the key.</summary>
+    /// <summary>For tests: given the path of each file before it is written, and may throw to stop that write.</summary>
+    internal static Action<string>? BeforeWrite { get; set; }
+
+    /// <summary>
+    /// Whether a file list may name this: a file inside the folder that is none of the app's own files, lies in none,
+    /// and has no part named as a draft. A folder that the name would need there stops that file's writes for good.
+    /// Case is ignored, and so are dots and blanks at the end of a part, as some systems ignore them in file names.
+    /// </summary>
     public bool CanHold(string name) =>
         Resolve(name) is { } path
         && !Path.EndsInDirectorySeparator(path)
-        && !path.Equals(KeyPath, StringComparison.OrdinalIgnoreCase);
+        && PartsOf(path).Select(part => part.TrimEnd('.', ' ')).ToArray() is var parts
+        && !OwnFiles.Contains(parts[0], StringComparer.OrdinalIgnoreCase)
+        && !parts.Any(part => part.EndsWith(AtomicFile.DraftSuffix, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>How many folders deep a name that the folder can hold lies: 0 at the top.</summary>
+    public int DepthOf(string name) => PartsOf(Resolve(name)!).Length - 1;
+
+    /// <summary>
+    /// The first of the names, all of which the folder can hold, that another lies in as in a folder, in any case; -1
+    /// when there is none. Such a file and folder cannot both stand, nor be told apart where the disk ignores case: the
+    /// one's install would stop the other's or remove it, and the set would be recorded without it.
+    /// </summary>
+    public int IndexOfFolderClash(IReadOnlyList<string> names)
+    {
+        string[] paths = [.. names.Select(name => Resolve(name)!)];
+        string[] sorted = [.. paths.Order(StringComparer.OrdinalIgnoreCase)];
+        return Array.FindIndex(paths, path => AnyLiesIn(sorted, path, StringComparison.OrdinalIgnoreCase));
+    }
 
     /// <summary>Null when the file is missing.</summary>
     public byte[]? Read(string name) => Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -62,10 +98,13 @@ internal sealed class ModuleFolder(string directory)
         return file.HasMd5(FileInfo.Md5Of(content));
     }
 
-    /// <summary>The files of that extension as they are on the disk now, in a fixed order.</summary>
+    /// <summary>
+    /// The files of that extension at the top of the folder, where modules are loaded from, as they are on the disk
+    /// now, in a fixed order. The folders below are not walked: an older set may have left them any number deep.
+    /// </summary>
     public FileInfo[] Survey(string extension) =>
     [
-        .. from path in Files().Order(StringComparer.Ordinal)
+        .. from path in TopFiles().Order(StringComparer.Ordinal)
            where path.EndsWith(extension, StringComparison.Ordinal)
            select Describe(path),
     ];
@@ -77,7 +116,7 @@ internal sealed class ModuleFolder(string directory)
     public void Install(FileInfo file, Stream content)
     {
         string path = MakeWayFor(file);
-        AtomicFile.Write(path, draft => CopyChecked(content, draft, file));
+        AtomicFile.Write(Writing(path), draft => CopyChecked(content, draft, file));
     }
 
     /// <summary>
@@ -85,22 +124,64 @@ internal sealed class ModuleFolder(string directory)
     /// draft lies beside the files for as long as the download takes.
     /// </summary>
     public Task<bool> InstallAsync(FileInfo file, Func<Stream, Task<bool>> fill) =>
-        AtomicFile.WriteAsync(MakeWayFor(file), fill);
+        AtomicFile.WriteAsync(Writing(MakeWayFor(file)), fill);
 
-    /// <summary>Deletes every other file, since a module left from an older set could still be loaded.</summary>
+    /// <summary>
+    /// Deletes every other file, since a module left from an older set could still be loaded, and every folder that
+    /// none of the files lies in. Off the main thread: what an older set left may be folders any number deep.
+    /// </summary>
+    public Task RemoveAllButAsync(IEnumerable<FileInfo> files) => Task.Run(() => RemoveAllBut(files));
+
+    /// <inheritdoc cref="RemoveAllButAsync"/>
     public void RemoveAllBut(IEnumerable<FileInfo> files)
     {
-        var keep = files.Select(file => file.fileName).Concat([KeyFile, ListFile, ZipFile]).Select(Resolve).ToHashSet();
-        foreach (string path in Files().Where(path => !keep.Contains(path)))
+        HashSet<string> keep =
+            [.. files.Select(file => Resolve(file.fileName)!), .. OwnFiles.Select(name => _root + name)];
+        string[] sorted = [.. keep.Order(StringComparer.Ordinal)];
+        if (!Directory.Exists(_root))
         {
-            RemoveKey();
-            File.Delete(path);
+            return;
+        }
+
+        var pending = new Stack<string>([_root]);
+        while (pending.TryPop(out string? folder))
+        {
+            foreach (string kept in Sweep(
+                folder,
+                entry => entry.IsFolder ? AnyLiesIn(sorted, entry.Path, StringComparison.Ordinal) : keep.Contains(entry.Path)))
+            {
+                pending.Push(kept);
+            }
         }
     }
 
+    /// <summary>
+    /// Removes a folder that stands where the app writes one of its own files or a draft, which would stop that write
+    /// for good, and what a removal that was killed moved aside. An older version installed whatever folders a zip
+    /// held. Off the main thread: the top may hold as many folders as a zip did.
+    /// </summary>
+    public Task RemoveStaleFoldersAsync() => Task.Run(() =>
+    {
+        if (!Directory.Exists(_root))
+        {
+            return;
+        }
+
+        foreach ((string path, _) in EntriesOf(_root).ToArray())
+        {
+            string name = Path.GetFileName(path);
+            if ((OwnFiles.Contains(name, StringComparer.OrdinalIgnoreCase)
+                    || name.EndsWith(AtomicFile.DraftSuffix, StringComparison.OrdinalIgnoreCase))
+                && Directory.Exists(path))
+            {
+                RemoveFolder(path);
+            }
+        }
+    });
+
     /// <summary>Replaces the kept zip with what the download writes. False, keeping the old one, if it fails.</summary>
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
-        AtomicFile.WriteAsync(_root + ZipFile, download);
+        AtomicFile.WriteAsync(Writing(_root + ZipFile), download);
 
     /// <summary>
     /// Opens the kept zip once its directory is seen to be within the bounds, since the archive reads it whole into
@@ -147,10 +228,23 @@ internal sealed class ModuleFolder(string directory)
     /// <summary>The zip is the one file written while the key stands, so no update need follow to clean up.</summary>
     public void DiscardUnfinishedZip() => AtomicFile.DiscardDraft(_root + ZipFile);
 
-    public void KeepList(string text) => AtomicFile.Write(_root + ListFile, text);
+    public void KeepList(string text) => AtomicFile.Write(Writing(_root + ListFile), text);
 
     /// <summary>Declares the set whole.</summary>
-    public void Seal(SetKeyFile set) => AtomicFile.Write(KeyPath, set.Text);
+    public void Seal(SetKeyFile set) => AtomicFile.Write(Writing(KeyPath), set.Text);
+
+    private static string Writing(string path)
+    {
+        BeforeWrite?.Invoke(path);
+        return path;
+    }
+
+    /// <summary>The entries of one folder, links counted as files, so that a removal never follows one.</summary>
+    private static FileSystemEnumerable<(string Path, bool IsFolder)> EntriesOf(string folder) => new(
+        folder,
+        (ref FileSystemEntry entry) =>
+            (entry.ToFullPath(), entry.IsDirectory && !entry.Attributes.HasFlag(FileAttributes.ReparsePoint)),
+        new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false });
 
     private FileInfo Describe(string path)
     {
@@ -186,22 +280,153 @@ internal sealed class ModuleFolder(string directory)
         }
     }
 
-    /// <summary>Removes the key, and a folder where the file is to go.</summary>
+    /// <summary>
+    /// Removes the key. A folder that an older set left where the file is to go has already been removed with every
+    /// folder that no listed file lies in.
+    /// </summary>
     private string MakeWayFor(FileInfo file)
     {
         RemoveKey();
-        string path = Resolve(file.fileName)!;
-        if (Directory.Exists(path))
-        {
-            // An older set had a folder of this name.
-            Directory.Delete(path, recursive: true);
-        }
-
-        return path;
+        return Resolve(file.fileName)!;
     }
 
-    private string[] Files() =>
-        Directory.Exists(_root) ? Directory.GetFiles(_root, "*", SearchOption.AllDirectories) : [];
+    private string[] TopFiles() => Directory.Exists(_root) ? Directory.GetFiles(_root) : [];
+
+    private string[] PartsOf(string path) => path[_root.Length..].Split(Separators);
+
+    /// <summary>
+    /// Whether one of the sorted full paths lies in the folder. Those that do stand together, from the folder's name and
+    /// a separator on, so that no text is made for each folder of each path: a list may name many files, each deep.
+    /// </summary>
+    private static bool AnyLiesIn(string[] sorted, string folder, StringComparison comparison)
+    {
+        string start = folder + Path.DirectorySeparatorChar;
+        int at = Array.BinarySearch(sorted, start, StringComparer.FromComparison(comparison));
+        at = at < 0 ? ~at : at;
+        return at < sorted.Length && sorted[at].StartsWith(start, comparison);
+    }
+
+    /// <summary>
+    /// Removes what one folder holds but the caller keeps, and gives the folders kept. The key goes before anything
+    /// else. A removal may hide an entry from the walk, so the folder is walked again until nothing goes.
+    /// </summary>
+    private HashSet<string> Sweep(string folder, Func<(string Path, bool IsFolder), bool> kept)
+    {
+        HashSet<string> keptFolders = [];
+        for (bool removed = true; removed;)
+        {
+            removed = false;
+            foreach ((string path, bool isFolder) entry in EntriesOf(folder))
+            {
+                if (kept(entry))
+                {
+                    if (entry.isFolder)
+                    {
+                        keptFolders.Add(entry.path);
+                    }
+
+                    continue;
+                }
+
+                RemoveKey();
+                if (entry.isFolder)
+                {
+                    RemoveFolder(entry.path);
+                }
+                else
+                {
+                    RemoveFile(entry.path);
+                }
+
+                removed = true;
+            }
+        }
+
+        return keptFolders;
+    }
+
+    /// <summary>
+    /// Removes a folder with all that it holds, however deep. A folder that lies too deep to be named whole is first
+    /// moved up to the top, under a draft's name that no list may give, so that a kill meanwhile leaves what the next
+    /// update removes.
+    /// </summary>
+    private void RemoveFolder(string top)
+    {
+        if (File.GetAttributes(top).HasFlag(FileAttributes.ReparsePoint))
+        {
+            RemoveFile(top);
+            return;
+        }
+
+        // A folder is walked to empty it, and is then tried once more when what it held has gone.
+        var pending = new Stack<(string Path, bool Emptied)>([(top, false)]);
+        while (pending.TryPop(out (string Path, bool Emptied) folder))
+        {
+            if (folder.Emptied && TryDeleteEmpty(folder.Path))
+            {
+                continue;
+            }
+
+            bool found = false;
+            List<string> below = [];
+            foreach ((string path, bool isFolder) in EntriesOf(folder.Path))
+            {
+                found = true;
+                if (!isFolder)
+                {
+                    RemoveFile(path);
+                }
+                else if (path.Length > _root.Length + MaxWalkedLength)
+                {
+                    string moved = $"{_root}{Guid.NewGuid():N}{AtomicFile.DraftSuffix}";
+                    Directory.Move(path, moved);
+                    below.Add(moved);
+                }
+                else
+                {
+                    below.Add(path);
+                }
+            }
+
+            // A walk that finds nothing ends the folder, or fails: it never goes round for ever.
+            if (!found)
+            {
+                Directory.Delete(folder.Path);
+                continue;
+            }
+
+            pending.Push((folder.Path, true));
+            below.ForEach(path => pending.Push((path, false)));
+        }
+    }
+
+    /// <summary>Removes a file, or a link itself and never what it leads to.</summary>
+    private static void RemoveFile(string path)
+    {
+        // Only a link to a folder can be both; some systems remove such a link only as a folder.
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path);
+        }
+        else
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>False when the folder still holds something that its walk did not see.</summary>
+    private static bool TryDeleteEmpty(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder);
+            return true;
+        }
+        catch (IOException) when (Directory.Exists(folder))
+        {
+            return false;
+        }
+    }
 
     private void RemoveKey()
     {

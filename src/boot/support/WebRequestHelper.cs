@@ -29,6 +29,19 @@ public static class WebRequestHelper
             request => progressCallback?.Invoke(request.Progress),
             request => request.GetText());
 
+    /// <summary>
+    /// As <see cref="GetStringAsync(string, long, Action{float}?)"/>, with the bytes that the text was read from, for a
+    /// text whose hash is checked.
+    /// </summary>
+    internal static Task<ReceivedText?> GetTextAsync(string url, long maxBytes) =>
+        GetAsync(
+            url,
+            "string",
+            new MemoryStream(),
+            maxBytes,
+            _ => { },
+            request => new ReceivedText(request.GetText(), request.GetBytes()));
+
     /// <inheritdoc cref="GetStringAsync(string, long, Action{float}?)"/>
     internal static Task<byte[]?> GetBytesAsync(string url, long maxBytes, Action<float, long>? progressCallback) =>
         GetAsync(

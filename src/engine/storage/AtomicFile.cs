@@ -5,6 +5,9 @@ namespace Tickroom.Engine;
 /// <summary>Replaces files so that a crash at any moment leaves the old content or the new, never a part.</summary>
 public static class AtomicFile
 {
+    /// <summary>Ends the name of the temporary file that lies beside a file while it is written.</summary>
+    public const string DraftSuffix = ".partial";
+
     /// <summary>
     /// Writes under a temporary name, flushes to the disk and renames. Creates the folder. As on a phone, the file is
     /// closed to other users: the stored settings hold keys.
@@ -86,7 +89,7 @@ public static class AtomicFile
         }
     }
 
-    private static string DraftOf(string path) => path + ".partial";
+    private static string DraftOf(string path) => path + DraftSuffix;
 
     private static FileStream OpenDraft(string path)
     {

@@ -133,6 +133,7 @@ internal sealed class BootRig : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
+        Tickroom.Boot.ModuleFolder.BeforeWrite = null;
         Server.Dispose();
         _data.Dispose();
         BootStatics.Reset();

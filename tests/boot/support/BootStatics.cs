@@ -4,13 +4,14 @@ namespace Tickroom.Boot.Tests;
 
 internal static class BootStatics
 {
-    private static readonly (long, int, long, long, long, long, long) Bounds = (
+    private static readonly (long, int, long, long, long, long, int, long) Bounds = (
         Loader.MaxConfigBytes,
         DllDownloader.MaxPublicationChanges,
         DllDownloader.MaxModuleFileBytes,
         DllDownloader.MaxZipBytes,
         DllDownloader.MaxZipEntries,
         DllDownloader.MaxListBytes,
+        DllDownloader.MaxModuleFolderDepth,
         RemoteVideoCache.MaxVideoBytes);
 
     private static readonly (long, int, int, int) ZipDirectoryBounds = (
@@ -50,6 +51,7 @@ internal static class BootStatics
             DllDownloader.MaxZipBytes,
             DllDownloader.MaxZipEntries,
             DllDownloader.MaxListBytes,
+            DllDownloader.MaxModuleFolderDepth,
             RemoteVideoCache.MaxVideoBytes) = Bounds;
         (DllDownloader.MaxZipDirectoryBytes,
             DllDownloader.MaxZipEntryNameBytes,

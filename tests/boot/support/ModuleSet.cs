@@ -20,12 +20,22 @@ internal sealed record ModuleSet(string Versions, Dictionary<string, byte[]> Fil
 
     public string List => string.Concat(Files.Select(file => $"{file.Key} {Md5(file.Value)} {file.Value.Length}\n"));
 
-    public string Key => Md5(Encoding.UTF8.GetBytes(List));
+    public string Key => KeyOf(List);
 
     public static byte[] MainModule(string version, string type = EntryType, string method = "InitInstance") =>
         ModuleImage.Program(type, method, version, uses: "Rules", then: ((Delegate)FakeGame.Start).Method);
 
     public static string Md5(byte[] content) => Convert.ToHexStringLower(MD5.HashData(content));
+
+    /// <summary>The key that names a set by its list.</summary>
+    public static string KeyOf(string list) => Md5(Encoding.UTF8.GetBytes(list));
+
+    /// <summary>Publishes a list of its own, under its own key.</summary>
+    public static void PublishList(ScriptedHttpServer server, string list)
+    {
+        server.Put(Folder + "dllMd5s.md5", list);
+        server.Put(Folder + "md5formd5s.md5", $"{KeyOf(list)}\n1.19\n");
+    }
 
     public ModuleSet With(string name, byte[] content) => this with { Files = new(Files) { [name] = content } };
 

@@ -24,7 +24,7 @@ public sealed class BootLogBoundTests : IDisposable
         string junk = new('x', Junk);
         _ = where switch
         {
-            "a line of the file list" => Put(ListFile, One.List + junk + "\n"),
+            "a line of the file list" => PutList(One.List + junk + "\n"),
             "the set key" => Put(KeyFile, $"{junk}\n1.19\n"),
             _ => Put(KeyFile, $"{One.Key}\n{junk}\n"),
         };
@@ -84,6 +84,12 @@ public sealed class BootLogBoundTests : IDisposable
         Assert.Contains(_rig.Log, line => line.StartsWith("Stack trace: ") && line.Contains(nameof(Loader.RunStep)));
         Assert.True(_rig.AsksToRetry);
         Assert.True(LogBytes < 32 << 10, $"the boot log holds {LogBytes} bytes");
+    }
+
+    private bool PutList(string list)
+    {
+        PublishList(_rig.Server, list);
+        return true;
     }
 
     private bool Put(string file, string text)

@@ -52,7 +52,7 @@ public sealed class ModuleUpdateTests : IDisposable
 
         _rig.AssertRuns(Two);
         Assert.Equal(4, ModuleRequests.Length);
-        Assert.True(Directory.Exists(_rig.ModuleFolder + "empty"));
+        Assert.False(Directory.Exists(_rig.ModuleFolder + "empty"));
         Assert.Single(Directory.GetFileSystemEntries(_rig.ModuleFolder + ".."));
     }
 
@@ -193,7 +193,7 @@ public sealed class ModuleUpdateTests : IDisposable
     {
         _rig.Install();
         Two.PublishOn(Server);
-        Server.Put(Folder + ListFile, line == "" ? "\n" : Two.List + line.Replace("MD5", Md5([1])));
+        PublishList(Server, line == "" ? "\n" : Two.List + line.Replace("MD5", Md5([1])));
 
         _rig.Boot();
 
@@ -240,8 +240,8 @@ public sealed class ModuleUpdateTests : IDisposable
     }
 
     /// <summary>
-    /// A folder in the place of a file's temporary name stops the update dead at that write. It then becomes the
-    /// half-written file that a kill would have left.
+    /// A write that fails stops the update dead there. Its draft then becomes the half-written file that a kill would
+    /// have left.
     /// </summary>
     [Theory]
     [MemberData(nameof(Interruptions))]
@@ -251,12 +251,18 @@ public sealed class ModuleUpdateTests : IDisposable
         Two.PublishOn(Server, zip);
         string draft = _rig.ModuleFolder + write + ".partial";
 
-        // The key is blocked too: a failed write, unlike a kill, lets the per-file update finish the job.
-        string[] blocked = [.. new[] { draft, _rig.ModuleFolder + KeyFile + ".partial" }.Distinct()];
-        Array.ForEach(blocked, path => Directory.CreateDirectory(path));
+        // The key fails too: a failed write, unlike a kill, lets the per-file update finish the job.
+        string[] failing = [.. new[] { write, KeyFile }.Select(name => Path.GetFullPath(_rig.ModuleFolder + name))];
+        ModuleFolder.BeforeWrite = path =>
+        {
+            if (failing.Contains(path))
+            {
+                throw new IOException("No space left on device");
+            }
+        };
         _rig.Boot();
+        ModuleFolder.BeforeWrite = null;
         Assert.All(FakeGame.Started, game => Assert.Equal(Two.Versions, game.Versions));
-        Array.ForEach(blocked, Directory.Delete);
         File.WriteAllText(draft, "half");
 
         ModuleSet served = rolledBack ? One : Two;
@@ -320,6 +326,59 @@ public sealed class ModuleUpdateTests : IDisposable
         // Under the old set's key, the next set used to stay on after the server went back.
         Server.Reset();
         One.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+    }
+
+    /// <summary>
+    /// The server has the next set's files and list, and not yet its key, as a packer or an upload leaves it for a
+    /// while. A player who started then got the next set under the old key, and kept it after a rollback; or got a
+    /// set for the next app version.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "rollback")]
+    [InlineData(false, "rollback")]
+    [InlineData(true, "set for 1.20")]
+    [InlineData(false, "set for 1.20")]
+    public void List_that_is_out_before_its_key_is_not_installed_under_the_old_key(bool zip, string then)
+    {
+        ModuleSet older = One.Without("Retired.dll.bytes");
+        older.PublishOn(Server, zip);
+        _rig.Install();
+        One.PublishOn(Server, zip);
+        Two.PublishOn(Server, zip);
+        Server.Put(Folder + KeyFile, $"{One.Key}\n1.19\n");
+
+        _rig.Boot();
+
+        Assert.Empty(FakeGame.Started);
+        Assert.Equal("Failed to fetch app update info, please try again", _rig.Status);
+        Assert.Contains($"[Hotupdate] dll file list is not that of the set {One.Key}", _rig.Log);
+        if (then == "set for 1.20")
+        {
+            Server.Put(Folder + KeyFile, $"{Two.Key}\n1.20\n");
+            _rig.Boot();
+            Assert.True(_rig.AsksForTheStore);
+            Assert.Empty(FakeGame.Started);
+        }
+
+        One.PublishOn(Server, zip);
+        _rig.Boot();
+
+        _rig.AssertRuns(One);
+        Assert.Equal($"{One.Key}\n1.19\n", File.ReadAllText(_rig.ModuleFolder + KeyFile));
+    }
+
+    /// <summary>A key names its list by the MD5's digits, which may be written in either case.</summary>
+    [Theory]
+    [InlineData("upper case")]
+    [InlineData("another form")]
+    public void Key_that_names_its_list_in_any_form_installs_the_set(string form)
+    {
+        One.PublishOn(Server, zip: false);
+        Server.Put(Folder + KeyFile, form == "upper case" ? One.Key.ToUpperInvariant() : "release 7 of the game");
+
         _rig.Boot();
 
         _rig.AssertRuns(One);

@@ -239,7 +239,7 @@ public sealed class UpdateCostTests : IDisposable
         DllDownloader.MaxModuleFileBytes = long.MaxValue;
         ModuleSet huge = One.With("data/huge.bin", [9]);
         huge.PublishOn(Server);
-        Server.Put(Folder + "dllMd5s.md5", huge.List.Replace($"{Md5([9])} 1\n", $"{Md5([9])} {tooMuch}\n"));
+        ModuleSet.PublishList(Server, huge.List.Replace($"{Md5([9])} 1\n", $"{Md5([9])} {tooMuch}\n"));
         Server.Script(Folder + ZipFile, new() { Body = new byte[1 << 20], AnnouncedLength = tooMuch });
 
         _rig.Boot();
@@ -287,7 +287,7 @@ public sealed class UpdateCostTests : IDisposable
         DllDownloader.MaxModuleFileBytes = long.MaxValue;
         ModuleSet next = One.With("data/tight.bin", [9]);
         next.PublishOn(Server, zip: false);
-        Server.Put(Folder + "dllMd5s.md5", next.List.Replace($"{Md5([9])} 1\n", $"{Md5([9])} {tight}\n"));
+        ModuleSet.PublishList(Server, next.List.Replace($"{Md5([9])} 1\n", $"{Md5([9])} {tight}\n"));
 
         _rig.Boot();
 
