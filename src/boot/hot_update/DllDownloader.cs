@@ -105,14 +105,9 @@ public sealed partial class DllDownloader(Loader loader)
     /// </summary>
     public static int MaxModuleFolderDepth
     {
-        get => _maxModuleFolderDepth;
-        set => _maxModuleFolderDepth = value is >= 0 and <= 1000 ? value : throw new ArgumentOutOfRangeException(
-            nameof(MaxModuleFolderDepth),
-            value,
-            $"{nameof(MaxModuleFolderDepth)} goes from 0 to 1000.");
-    }
-
-    private static int _maxModuleFolderDepth = 32;
+        get;
+        set => field = Setting.InRange(value, 0, 1000, nameof(MaxModuleFolderDepth));
+    } = 32;
 
     /// <param name="configRemoteAddr">Null for <see cref="Hotupdate.RemoteAddr"/>.</param>
     public void Init(string? configRemoteAddr)

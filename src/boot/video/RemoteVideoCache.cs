@@ -11,7 +11,7 @@ public static class RemoteVideoCache
     public const string LastUrlKey = "remoteVideo.lastUrl";
 
     /// <summary>What a file that is being written is called in the meantime, after its own name.</summary>
-    private const string DraftSuffix = ".mp4.partial";
+    private const string DraftSuffix = ".mp4" + AtomicFile.DraftSuffix;
 
     /// <summary>The largest video that is downloaded, 256 MiB unless set. A longer one is cut off.</summary>
     public static long MaxVideoBytes

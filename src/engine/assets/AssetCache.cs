@@ -28,7 +28,7 @@ internal sealed class AssetCache(string folder)
     public async Task AddAsync(AssetEntry entry, Func<Stream, Task> write)
     {
         Directory.CreateDirectory(folder);
-        string draft = Path.Combine(folder, $"{Guid.NewGuid():N}.partial");
+        string draft = Path.Combine(folder, $"{Guid.NewGuid():N}{AtomicFile.DraftSuffix}");
         try
         {
             await using (FileStream stream = File.Create(draft))

@@ -161,6 +161,45 @@ public sealed class FolderUpdateTests : IDisposable
         Assert.Contains($"{Folder}{Main}", Server.RequestedPaths);
     }
 
+    /// <summary>
+    /// The disk fills while the zip is unpacked, after the folders that the next set does not need have gone. The
+    /// files still missing come one by one, and a retry in the same run does not fetch the zip again, since the zip
+    /// and its files did not fit together.
+    /// </summary>
+    [Fact]
+    public void Disk_that_fills_while_the_zip_unpacks_leads_to_the_files_one_by_one_without_the_zip_again()
+    {
+        _rig.Install();
+        Directory.CreateDirectory(_rig.ModuleFolder + "stale/d");
+        Two.PublishOn(Server);
+        string main = Path.GetFullPath(_rig.ModuleFolder + Main);
+        bool filled = false;
+        ModuleFolder.BeforeWrite = path =>
+        {
+            if (path == main && !filled)
+            {
+                filled = true;
+                throw new IOException("No space left on device", 28);
+            }
+        };
+        Server.Script(Folder + Main, new() { Status = System.Net.HttpStatusCode.InternalServerError });
+
+        _rig.Boot();
+
+        Assert.True(_rig.AsksToRetry);
+        Assert.Contains("[Error]: Failed to unzip dlls.data: No space left on device", _rig.Log);
+        Assert.Equal(["data"], Folders());
+        Assert.False(File.Exists(_rig.ModuleFolder + KeyFile));
+
+        Server.Reset();
+        _rig.Retry();
+
+        _rig.AssertRuns(Two);
+        Assert.Contains("[Hotupdate] dlls.data did not fit on the disk, so the files come one by one", _rig.Log);
+        Assert.Contains(Folder + Main, Server.RequestedPaths);
+        Assert.DoesNotContain(Folder + "dlls.data", Server.RequestedPaths);
+    }
+
     /// <summary>Two chains of 1,200 folders, the second moved to the end of the first.</summary>
     private static void LeaveTreeDeeperThanAPathCanName(string top)
     {
