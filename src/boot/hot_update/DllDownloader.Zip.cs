@@ -42,7 +42,7 @@ public sealed partial class DllDownloader
             });
             if (await GetListAsync(set) is not { } list || !IsNamedBy(set, list) || ParseList(list.Text) is not { } files)
             {
-                throw new InvalidDataException("there is no file list to check it against");
+                throw new InvalidDataException("there is no sound file list of its set to check it against");
             }
 
             await Folder.RemoveAllButAsync(files);

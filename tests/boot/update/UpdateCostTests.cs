@@ -199,6 +199,42 @@ public sealed class UpdateCostTests : IDisposable
     }
 
     /// <summary>
+    /// Each entry of the zip is inflated and hashed as it is installed, which takes seconds for a large module: the
+    /// window goes on drawing meanwhile. The install of the main module waits for the test here.
+    /// </summary>
+    [Fact]
+    public void Zip_is_unpacked_while_the_window_goes_on_drawing()
+    {
+        One.PublishOn(Server);
+        string main = Path.GetFullPath(_rig.ModuleFolder + Main);
+        using var released = new ManualResetEventSlim();
+        bool entered = false;
+        ModuleFolder.BeforeWrite = path =>
+        {
+            if (path == main && !released.IsSet)
+            {
+                Volatile.Write(ref entered, true);
+
+                // A main thread held here would draw no frame until the deadline frees it.
+                if (!released.Wait(TimeSpan.FromSeconds(10)))
+                {
+                    released.Set();
+                }
+            }
+        };
+        _rig.Start();
+
+        int frames = 0;
+        _rig.RunUntil(() => released.IsSet || (Volatile.Read(ref entered) && ++frames == 30));
+        Assert.Equal(30, frames);
+
+        released.Set();
+        _rig.RunToTheEnd();
+        _rig.AssertRuns(One);
+        Assert.DoesNotContain(Folder + Main, Server.RequestedPaths);
+    }
+
+    /// <summary>
     /// The files one by one are compared with the list by their hashes, which used to be taken on the main thread.
     /// </summary>
     [Fact]
