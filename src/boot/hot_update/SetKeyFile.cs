@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Tickroom.Boot;
 
 /// <summary>The small file that says which module set is current.</summary>
@@ -24,5 +22,5 @@ internal sealed record SetKeyFile(string Text, string Key, string CompatibleVers
     public bool Names(byte[] list) =>
         Key.Length != 32
         || !Key.All(char.IsAsciiHexDigit)
-        || Key.Equals(Convert.ToHexString(MD5.HashData(list)), StringComparison.OrdinalIgnoreCase);
+        || Key.Equals(FileInfo.Md5Of(list), StringComparison.OrdinalIgnoreCase);
 }
