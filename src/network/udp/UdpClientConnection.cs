@@ -46,14 +46,28 @@ public class UdpClientConnection : INetListenerConnection
         }
     }
 
-    /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
-    public virtual void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
+    /// <summary>
+    /// Takes effect after the sends queued before it, but does not wait for them to be delivered. Where admission is
+    /// asked for, a peer not admitted is dropped at once, without the library's farewell: that is sent again and
+    /// again for as long as the peer goes on sending, to an address that may not be the sender's.
+    /// </summary>
+    public virtual void Disconnect() => _listener._EnqueueTask(Close);
 
-    /// <summary>Lets the peer send messages longer than one packet, where the listener holds them back till then.</summary>
+    /// <summary>
+    /// Lets the peer send messages longer than one packet, and ordered packets ahead of their turn, where the listener
+    /// holds them back till then.
+    /// </summary>
     public void Admit()
     {
         _isAdmitted = true;
-        _listener.Admit(RemoteEndPoint);
+        _listener.Admit(_peer);
+    }
+
+    /// <summary>Takes back what <see cref="Admit"/> gave, so that a <see cref="Disconnect"/> after it drops at once.</summary>
+    public void Revoke()
+    {
+        _isAdmitted = false;
+        _listener.Revoke(_peer);
     }
 
     public virtual void Dispose()
@@ -104,13 +118,26 @@ public class UdpClientConnection : INetListenerConnection
         }
         catch (Exception e)
         {
-            Debug.LogError($"UdpClientConnection {RemoteEndPoint} Send error: {e}");
+            _listener.PeerLog.LogError(_peer.Address, $"UdpClientConnection {RemoteEndPoint} Send error: {e}");
         }
     }
 
     private void Drop(string direction)
     {
-        Debug.LogError($"UdpClientConnection {RemoteEndPoint} dropped: {direction} backlog is full");
-        _peer.Disconnect();
+        _listener.PeerLog.LogError(_peer.Address, $"UdpClientConnection {RemoteEndPoint} dropped: {direction} backlog is full");
+        Close();
+    }
+
+    // On the poll thread, but for a receive backlog.
+    private void Close()
+    {
+        if (_isAdmitted || !_listener.LongMessagesNeedAdmission)
+        {
+            _peer.Disconnect();
+        }
+        else
+        {
+            _listener.DropAtOnce(_peer);
+        }
     }
 }
