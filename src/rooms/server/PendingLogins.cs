@@ -67,6 +67,7 @@ internal sealed class PendingLogins
             (info.AwaitsLogin, info.LoginFrom, info.LoginDeadline) = (true, from, deadline);
             _count++;
             _queue.Enqueue(new Entry(info, ++info.LoginTicket), deadline);
+            DropSettledEntries();
             Volatile.Write(ref _nextDeadline, Math.Min(Volatile.Read(ref _nextDeadline), deadline));
             return Outcome.Added;
         }
@@ -134,6 +135,27 @@ internal sealed class PendingLogins
         {
             _lastDeadlines[from] = info.LoginDeadline;
         }
+    }
+
+    // Settled entries wait for their deadline in the queue, holding their records: when they are most of it, they go.
+    private void DropSettledEntries()
+    {
+        if (_queue.Count <= (2 * _count) + 64)
+        {
+            return;
+        }
+
+        var waiting = new List<(Entry, long)>(_count);
+        foreach ((Entry entry, long deadline) in _queue.UnorderedItems)
+        {
+            if (entry.IsWaiting)
+            {
+                waiting.Add((entry, deadline));
+            }
+        }
+
+        _queue.Clear();
+        _queue.EnqueueRange(waiting);
     }
 
     // At most once a second, so that a full table does not cost a walk for each connection.
