@@ -88,13 +88,14 @@ public partial class PeerGameServer
 
     /// <summary>
     /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once, so
-    /// that one address cannot keep everyone else out. Further ones are disconnected on arrival. From 1 to 2,147,483,647.
+    /// that one address cannot keep everyone else out. Further ones are disconnected on arrival. The default leaves
+    /// room for many players behind one address; a public server may want fewer. From 1 to 2,147,483,647.
     /// </summary>
     public int MaxPendingLoginsPerAddress
     {
         get;
         set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLoginsPerAddress));
-    } = 64;
+    } = 1024;
 
     /// <summary>
     /// The rate at which one user's repeated faults are logged, such as commands that the game refuses or envelopes

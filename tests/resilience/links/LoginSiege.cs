@@ -114,9 +114,6 @@ internal sealed class LoginSiege : IDisposable
     /// <summary>Never sends the second half of any long message, however often the library sends it again.</summary>
     private sealed class SecondHalfDropper() : PacketLayerBase(0)
     {
-        private const byte FragmentedBit = 0x80;
-        private const byte Merged = 13;
-
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
         }
@@ -132,25 +129,18 @@ internal sealed class LoginSiege : IDisposable
 
         private static bool HoldsSecondHalf(ReadOnlySpan<byte> datagram)
         {
-            if ((datagram[0] & 0x1F) != Merged)
+            if (!MergedPackets.IsMerged(datagram))
             {
                 return IsSecondHalf(datagram);
             }
 
-            for (int at = 1; at + 2 < datagram.Length;)
+            var packets = new MergedPackets(datagram);
+            while (packets.MoveNext())
             {
-                int size = BinaryPrimitives.ReadUInt16LittleEndian(datagram[at..]);
-                if (size == 0 || at + 2 + size > datagram.Length)
-                {
-                    return false;
-                }
-
-                if (IsSecondHalf(datagram.Slice(at + 2, size)))
+                if (IsSecondHalf(packets.Current))
                 {
                     return true;
                 }
-
-                at += 2 + size;
             }
 
             return false;
@@ -158,7 +148,7 @@ internal sealed class LoginSiege : IDisposable
 
         // After the channel's four bytes come the message's ID, the piece's number and the number of pieces.
         private static bool IsSecondHalf(ReadOnlySpan<byte> packet) =>
-            (packet[0] & FragmentedBit) != 0 && packet.Length >= 10
+            MergedPackets.IsPiece(packet) && packet.Length >= 10
             && BinaryPrimitives.ReadUInt16LittleEndian(packet[6..]) >= BinaryPrimitives.ReadUInt16LittleEndian(packet[8..]) / 2;
     }
 }
