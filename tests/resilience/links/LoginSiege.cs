@@ -13,6 +13,9 @@ namespace Tickroom.Resilience.Tests;
 /// </summary>
 internal sealed class LoginSiege : IDisposable
 {
+    /// <summary>How long a peer waits, hearing nothing, before it counts itself dropped.</summary>
+    public const int SilenceMS = 3000;
+
     private const int HalfSentMessages = 8;
     private const int HalfSentBytes = 59_770;
 
@@ -63,7 +66,8 @@ internal sealed class LoginSiege : IDisposable
             Manager = new NetManager(events, isHalfSender ? new SecondHalfDropper() : null)
             {
                 MtuOverride = UdpDefine.MTU_OVERRIDE,
-                DisconnectTimeout = UdpDefine.DISCONNECT_TIMEOUT,
+                // The server drops a peer that has not logged in without a word: the silence after is all it hears.
+                DisconnectTimeout = SilenceMS,
                 IPv6Enabled = false,
             };
             Manager.StartInManualMode(0);

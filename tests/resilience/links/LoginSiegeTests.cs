@@ -14,8 +14,8 @@ public sealed class LoginSiegeTests(ITestOutputHelper output)
     private static readonly int HalfSenders = TestSetting.Number("TICKROOM_SIEGE_HALF_SENDERS", 30);
     private static readonly bool ComesBack = TestSetting.Number("TICKROOM_SIEGE_COMEBACK", 0) != 0;
 
-    // The server's time for a login, and some to spare for a busy machine.
-    private static readonly TimeSpan LastDropWait = TimeSpan.FromSeconds(5 + 5);
+    // The server's time for a login, the silence after which a peer counts itself dropped, and some to spare.
+    private static readonly TimeSpan LastDropWait = TimeSpan.FromSeconds(5 + (LoginSiege.SilenceMS / 1000) + 5);
 
     [Fact]
     public async Task Peers_that_never_log_in_are_dropped_and_cost_a_full_room_no_frame()

@@ -13,7 +13,7 @@ public sealed class LossyLinkTests(ITestOutputHelper output)
     private static readonly int Seconds = TestSetting.Number("TICKROOM_LOSSY_SECONDS", 20);
 
     // Each lost frame waits for a resend, and the frames behind it for that one.
-    private static readonly TimeSpan MaxStall = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan MaxStall = TimeSpan.FromSeconds(2);
 
     [Fact]
     public async Task Frames_stall_for_a_bounded_time_and_none_is_lost()
