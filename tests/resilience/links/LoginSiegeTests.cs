@@ -43,9 +43,12 @@ public sealed class LoginSiegeTests(ITestOutputHelper output)
 
         siege.Stop();
         var lastDrops = Stopwatch.StartNew();
+        var sincePump = Stopwatch.StartNew();
         while (siege.StillOn > 0 && lastDrops.Elapsed < LastDropWait)
         {
-            siege.Pump(10);
+            // In real time: the peers count their silence in what they are told has passed.
+            siege.Pump((uint)sincePump.ElapsedMilliseconds);
+            sincePump.Restart();
             peak = Math.Max(peak, ResidentBytes(server));
             await Task.Delay(10);
         }
