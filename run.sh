@@ -8,23 +8,36 @@ usage() {
   cat <<'USAGE'
 usage: ./run.sh [command]
 
-  [--port N] [--seconds S]        start the sample backend and open the app against it
-  app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder
+  [play] [--port N] [--seconds S]
+                                  start the sample backend and open the app against it; the lobby takes
+                                  port N (14500), the file server N+1 and the game server N+2; a match lasts
+                                  S seconds (45; with no display, 10 on a virtual screen)
+  app -hotupdateAddr URL          the app alone; TICKROOM_DATA_DIR overrides its data folder (artifacts/data)
   backend [--port N] [--seconds S]
-                                  lobby, hosting process and file server on loopback
+                                  lobby, hosting process and file server on loopback, with the same defaults
   server --port N --read-pipe NAME --write-pipe NAME
                                   the sample game server alone, for any hosting process
   match [--players N] [--seconds S]
-                                  a whole match of bots, with no window
+                                  a whole match of N bots (8, at most 8) for S seconds (10), with no window
   pack DIR URL [--lobby HOST:PORT]
-                                  write into DIR the update tree to be served at URL
+                                  write into DIR the update tree to be served at URL; the app's lobby is
+                                  HOST:PORT (127.0.0.1:14500)
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
-                                  one self-check suite, or all
+                                  one self-check suite, or all; they use fixed ports, so run one at a time
   bench codec                     the record codec against its peers
   bench rooms [--players N] [--seconds S]
-                                  one game server under load, against the bare transport
+                                  one game server under load (8,000 players, 20 s), against the bare transport
   bench rooms --matches N         what a game server keeps of many short matches
+
+Logs go to artifacts/logs, where each one keeps the run before as NAME.previous.log.
 USAGE
+}
+
+# The app cannot tell a start without its address switch from a normal one, so say here that it will use its built-in
+# address; a switch that it passes over or an address that cannot serve, the app names itself.
+warn_app_arguments() {
+  [[ " $* " == *" -hotupdateAddr "* ]] ||
+    echo "tickroom: without -hotupdateAddr URL the app uses its built-in address" >&2
 }
 
 start() {
@@ -40,6 +53,7 @@ case ${1:-play} in
     start Tickroom.Sample.Backend play "$@"
     ;;
   app)
+    warn_app_arguments "${@:2}"
     install_packages "${window_packages[@]}"
     start Tickroom.App "${@:2}"
     ;;
@@ -48,5 +62,9 @@ case ${1:-play} in
   selfcheck) start Tickroom.SelfCheck "${@:2}" ;;
   bench) start Tickroom.Bench "${@:2}" ;;
   help | -h | --help) usage ;;
-  *) usage >&2; exit 2 ;;
+  *)
+    usage >&2
+    echo "tickroom: $1 is not a command; ./run.sh help lists them" >&2
+    exit 2
+    ;;
 esac

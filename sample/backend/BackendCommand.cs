@@ -3,9 +3,8 @@ namespace Tickroom.Sample.Backend;
 /// <summary>Serves the sample on loopback until it is told to stop.</summary>
 internal static class BackendCommand
 {
-    public static async Task<int> RunAsync(string[] arguments, CancellationToken stop)
+    public static async Task<int> RunAsync(LobbyOptions options, CancellationToken stop)
     {
-        LobbyOptions options = SampleBackend.ReadOptions(arguments);
         await using SampleBackend backend = await SampleBackend.StartAsync(options, Artifacts.OpenLog("game-server"));
         backend.PrintResults();
         Console.WriteLine($"lobby:       {SampleBackend.LobbyAddress(backend.Lobby.Port)}");

@@ -10,9 +10,10 @@ public sealed class CommandOptions
     {
         foreach (string[] pair in arguments.Chunk(2))
         {
-            _values[pair[0]] = pair.Length == 2 && known.Contains(pair[0])
-                ? pair[1]
-                : throw new ArgumentException($"{pair[0]} is not one of {string.Join(", ", known)} with a number");
+            _values[pair[0]] = !known.Contains(pair[0])
+                ? throw new ArgumentException($"{pair[0]} is not one of {string.Join(", ", known)}")
+                : pair.Length == 2 ? pair[1]
+                : throw new ArgumentException($"{pair[0]} needs a number after it");
         }
     }
 

@@ -5,15 +5,21 @@ namespace Tickroom.Sample.Backend;
 /// <summary>Plays one match of bots from the login to the room's end, and checks what they saw.</summary>
 internal static class MatchCommand
 {
-    public static async Task<int> RunAsync(string[] arguments, CancellationToken stop)
+    public const int DefaultSeconds = 10;
+
+    /// <exception cref="ArgumentException">An option is unknown or out of range.</exception>
+    public static LobbyOptions ReadOptions(string[] arguments)
     {
         var options = new CommandOptions(arguments, "--players", "--seconds");
-        var lobby = new LobbyOptions
+        return new LobbyOptions
         {
             RoomSize = options.Number("--players", ZoneRules.MaxPlayers, 1, ZoneRules.MaxPlayers),
-            MatchSeconds = options.Number("--seconds", 10, 1, ZoneRules.MaxSeconds),
+            MatchSeconds = options.Number("--seconds", DefaultSeconds, 1, ZoneRules.MaxSeconds),
         };
+    }
 
+    public static async Task<int> RunAsync(LobbyOptions lobby, CancellationToken stop)
+    {
         await using GameServerHost host =
             await GameServerHost.StartAsync(FreePort.Next(), Artifacts.OpenLog("match-game-server"));
         using var match = new BotMatch(host, lobby);
@@ -26,9 +32,15 @@ internal static class MatchCommand
         }
 
         List<string> faults = [.. match.FindFaults()];
+        if (host.Exited.IsCompleted)
+        {
+            faults.Insert(0, $"the game server has exited during the match, with code {host.Process.ExitCode}");
+        }
+
         faults.ForEach(fault => Console.Error.WriteLine($"tickroom: {fault}"));
         if (faults.Count > 0)
         {
+            RunReport.PrintLogs(Console.Error);
             return 1;
         }
 

@@ -7,46 +7,46 @@ using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSigna
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
 
+// Every command reads its arguments before it opens a log, so that a mistyped one leaves the last run's logs alone.
+Func<Task<int>> command;
 try
 {
-    return args switch
+    command = args switch
     {
-        ["pack", var folder, var url] =>
-            PackCommand.Run(folder, url, SampleBackend.LobbyAddress(SampleBackend.DefaultPort)),
-        ["pack", var folder, var url, "--lobby", var lobby] => PackCommand.Run(folder, url, lobby),
-        ["play", ..] => await Logged(PlayCommand.RunAsync),
-        ["backend", ..] => await Logged(BackendCommand.RunAsync),
-        ["match", ..] => await Logged(MatchCommand.RunAsync),
-        _ => Usage(),
+        ["pack", ..] => PackCommand.Read(args[1..]),
+        ["play", ..] => Logged(PlayCommand.ReadOptions(args[1..]), PlayCommand.RunAsync),
+        ["backend", ..] => Logged(SampleBackend.ReadOptions(args[1..]), BackendCommand.RunAsync),
+        ["match", ..] => Logged(MatchCommand.ReadOptions(args[1..]), MatchCommand.RunAsync),
+        [var word, ..] => throw new ArgumentException($"{word} is not one of {Usage.Commands}"),
+        [] => throw new ArgumentException("a command is needed"),
     };
+}
+catch (ArgumentException e)
+{
+    return Usage.Refuse(e.Message, args.FirstOrDefault());
+}
+
+try
+{
+    return await command();
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
 {
     Console.Error.WriteLine($"tickroom: {e.Message}");
+    RunReport.PrintLogs(Console.Error);
     return 1;
 }
 
 // The lobby and the bots are talkative; the console is for what a person needs.
-Task<int> Logged(Func<string[], CancellationToken, Task<int>> command)
+Func<Task<int>> Logged<T>(T options, Func<T, CancellationToken, Task<int>> run) => () =>
 {
     TextWriter log = Artifacts.OpenLog(args[0]);
     Debug.InitDebug(log.WriteLine, line => log.WriteLine($"[Error]: {line}"), "backend", args[0]);
-    return command(args[1..], stop.Token);
-}
+    return run(options, stop.Token);
+};
 
 void OnSignal(PosixSignalContext signal)
 {
     signal.Cancel = true;
     stop.Cancel();
-}
-
-static int Usage()
-{
-    Console.Error.WriteLine("""
-        usage: play [--port N] [--seconds S]
-               backend [--port N] [--seconds S]
-               match [--players N] [--seconds S]
-               pack DIR URL [--lobby HOST:PORT]
-        """);
-    return 2;
 }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Tickroom.Core;
 
 namespace Tickroom.SelfCheck;
@@ -10,9 +11,9 @@ internal static class Runner
         Suite.OfGroups("bitstream", BitStreamTest.Main),
         Suite.OfGroups("bytestream", ByteStreamTest.Main),
         Suite.OfGroups("codec", StructBSCodecTest.Main),
-        new("tcp", TcpNetworkTest.Main),
-        new("udp", UdpNetworkTest.Main),
-        new("websocket", RunWebSocketSuite),
+        new("tcp", TcpNetworkTest.Main, [.. TcpNetworkTest.Ports.Select(port => new SuitePort(ProtocolType.Tcp, port))]),
+        new("udp", UdpNetworkTest.Main, new SuitePort(ProtocolType.Udp, UdpNetworkTest.PORT)),
+        new("websocket", RunWebSocketSuite, new SuitePort(ProtocolType.Tcp, WSNetworkTest.TEST_PORT)),
     ];
 
     public static async Task<int> Run(string[] args, Suite[] suites)
@@ -33,8 +34,18 @@ internal static class Runner
             }
             catch (Exception error)
             {
-                object details = error is CheckFailedException ? error.Message : error;
-                Console.Error.WriteLine($"{suite.Name} failed: {details}");
+                // Looked for once the suite has closed its own listeners.
+                if (suite.Ports.FirstOrDefault(port => port.IsTaken()) is { } taken)
+                {
+                    Console.Error.WriteLine($"{suite.Name} failed: {error.Message}, as {taken} is taken; another "
+                        + "run of the self-checks may hold it");
+                }
+                else
+                {
+                    object details = error is CheckFailedException ? error.Message : error;
+                    Console.Error.WriteLine($"{suite.Name} failed: {details}");
+                }
+
                 exitCode = 1;
             }
         }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tickroom.Core;
 using Tickroom.Network;
 using Tickroom.Sample.Backend;
 using Tickroom.Sample.Rules;
@@ -109,6 +110,29 @@ public sealed class BackendTests : IDisposable
         stranger.GetStream().Write([.. Hex.Parse(header), .. key.Take(Packet.SessionKeyLength).Select(c => (byte)c)]);
 
         Assert.Equal(0, await stranger.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(Wait.Deadline));
+    }
+
+    [Fact]
+    public async Task Strangers_that_send_garbage_are_logged_at_the_limiters_rate()
+    {
+        const int Strangers = 60;
+        await using SampleBackend backend = await StartBackend(new LobbyOptions { RoomSize = 1 });
+        var random = new System.Random(24);
+        int before = _log.Logs.Length + _log.Errors.Length;
+
+        for (int i = 0; i < Strangers; i++)
+        {
+            using var stranger = new TcpClient("127.0.0.1", backend.Lobby.Port);
+            byte[] garbage = new byte[24];
+            random.NextBytes(garbage);
+            stranger.GetStream().Write(garbage);
+            Assert.Equal(0, await stranger.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(Wait.Deadline));
+        }
+
+        // Each stranger may cause a connect line and a closing line; one address has a burst of its share.
+        string[] lines = [.. _log.Logs.Concat(_log.Errors).Skip(before)];
+        Assert.True(lines.Length <= 5 * LogLimiter.BurstSeconds + 1, string.Join("\n", lines));
+        Assert.Contains(lines, line => line.StartsWith("Lobby closes a connection: ", StringComparison.Ordinal));
     }
 
     private Task<SampleBackend> StartBackend(LobbyOptions options) =>

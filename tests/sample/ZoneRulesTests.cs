@@ -41,15 +41,13 @@ public sealed class ZoneRulesTests : IDisposable
     public void A_disc_scores_only_in_the_zone_and_the_wait_for_the_start_is_not_played()
     {
         Player[] players = Start(count: 2, seconds: 4, waitMS: 20_000);
-        players[0].Steer(1, 0);
-        Run(800);
-        players[0].Steer(0, 0);
+        int inZone = (4000 - 100 - SteerIntoZone(players[0])) / 100;
         Run(4000);
 
         ZoneClientGame game = players[1].Game;
         Assert.True(game.IsOver);
         Assert.Equal(40u, game.FramesPlayed);
-        Assert.InRange(game.Arena.DiscOf(1)!.State.Score, 29, 33);
+        Assert.InRange(game.Arena.DiscOf(1)!.State.Score, inZone - 2, inZone + 2);
         Assert.Equal(0, game.Arena.DiscOf(2)!.State.Score);
         Assert.Empty(_log.Errors);
     }
@@ -168,10 +166,8 @@ public sealed class ZoneRulesTests : IDisposable
     public void A_server_that_stalls_across_the_end_still_makes_the_last_frame_and_scores_no_overtime()
     {
         Player[] players = Start(count: 1, seconds: 2);
-        players[0].Steer(1, 0);
-        Run(800);
-        players[0].Steer(0, 0);
-        Run(700);
+        SteerIntoZone(players[0]);
+        Run(100);
 
         Tick(7000);
         Run(500);
@@ -199,6 +195,25 @@ public sealed class ZoneRulesTests : IDisposable
         Player[] players = [.. users.Select(Join)];
         Run(100);
         return players;
+    }
+
+    /// <summary>
+    /// Steers the first player's disc from its seat into the first zone, whatever the speed of the rules, and stops.
+    /// </summary>
+    /// <returns>The milliseconds that it took.</returns>
+    private int SteerIntoZone(Player player)
+    {
+        player.Steer(1, 0);
+        int passed = 0;
+        while (!player.Game.Arena.Zone!.Holds(player.Disc.State.Position))
+        {
+            Assert.True(passed < 1500, "The disc did not reach the zone within 1.5 s of steering.");
+            Tick(TickMS);
+            passed += (int)TickMS;
+        }
+
+        player.Steer(0, 0);
+        return passed;
     }
 
     private Player Join(ulong userID)

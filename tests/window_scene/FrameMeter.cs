@@ -4,10 +4,14 @@ using Tickroom.Engine;
 namespace Tickroom.WindowScene;
 
 /// <summary>
-/// Changes its label in every frame, and logs the frame rate and the memory in use every ten seconds.
+/// Changes its label in every frame, logs the frame rate and the memory in use every ten seconds, and ends the run
+/// after <see cref="RunSeconds"/>.
 /// </summary>
 internal sealed class FrameMeter : Component
 {
+    /// <summary>In unscaled time.</summary>
+    public required int RunSeconds { get; init; }
+
     private readonly Stopwatch _period = new();
     private int _frames;
     private float _slowest;
@@ -25,6 +29,12 @@ internal sealed class FrameMeter : Component
                 + $"resident {Environment.WorkingSet >> 20} MiB, managed {GC.GetTotalMemory(false) >> 20} MiB");
             (_frames, _slowest) = (0, 0);
             _period.Restart();
+        }
+
+        if (Engine.Time.UnscaledElapsed >= RunSeconds && !Engine.QuitRequested)
+        {
+            EngineLog.Info($"Ran for {RunSeconds} s; closing");
+            Engine.Quit();
         }
     }
 }

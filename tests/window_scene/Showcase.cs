@@ -12,7 +12,8 @@ internal static class Showcase
 {
     private static readonly Rgba Slate = Rgba.Hex(0x202838);
 
-    public static void Build(Scene scene)
+    /// <param name="seconds">How long the scene runs, in unscaled time, before it closes the window.</param>
+    public static void Build(Scene scene, int seconds)
     {
         Node canvas = scene.Add("Canvas");
         canvas.Add(new Canvas { ReferenceSize = new(2560, 1440) });
@@ -20,7 +21,7 @@ internal static class Showcase
         Node board = canvas.AddChild("Board").Anchored(0, 0).Sized(2560, 1000);
         board.Add(new Panel(Slate));
         AddPictures(board);
-        AddTexts(board);
+        AddTexts(board, seconds);
         AddSkeleton(Cell(board, 4, 0));
         AddControls(board);
     }
@@ -63,7 +64,7 @@ internal static class Showcase
         light.Material.SetVector(Shader.Tiling, new Vector4(2, 2, 0, 0));
     }
 
-    private static void AddTexts(Node board)
+    private static void AddTexts(Node board, int seconds)
     {
         Cell(board, 0, 1).Add(new Label("H", 240) { Bold = true, Color = Rgba.Hex(0xFFD040) })
             .Material.Outline(Rgba.Hex(0xC00000), 10);
@@ -76,7 +77,7 @@ internal static class Showcase
 
         Node status = board.AddChild("Status").Anchored(0.5f, 1).At(0, -60).Sized(2000, 80);
         status.Add(new Label("", 56)).Material.Outline(Rgba.Black, 4).Shadow(Rgba.Black, blur: 8, down: 4);
-        status.Add<FrameMeter>();
+        status.Add(new FrameMeter { RunSeconds = seconds });
     }
 
     private static void AddSkeleton(Node node)

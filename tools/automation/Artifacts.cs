@@ -3,7 +3,7 @@ namespace Tickroom.Automation;
 /// <summary>The checkout's artifacts folder, in whose bin/PROJECT/CONFIGURATION this program is built.</summary>
 public static class Artifacts
 {
-    private const int MaxLogsOfOneName = 9;
+    private static readonly List<RunLog> Opened = [];
 
     public static string Folder { get; } = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../.."));
 
@@ -15,27 +15,27 @@ public static class Artifacts
     public static string AssemblyOf(string project) =>
         Path.Combine(Folder, "bin", project, new DirectoryInfo(AppContext.BaseDirectory).Name, $"{project}.dll");
 
-    /// <summary>
-    /// Starts NAME.log anew or, while that is being written, NAME-2.log and so on. Any thread may write to it, and it
-    /// needs no closing.
-    /// </summary>
-    public static TextWriter OpenLog(string name)
+    /// <summary>The logs that this process has opened, in order.</summary>
+    public static IReadOnlyList<RunLog> OpenedLogs
     {
-        // Either way a second writer is refused, and a person can still read along.
-        FileShare share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
-        Directory.CreateDirectory(LogFolder);
-        for (int number = 1; ; number++)
+        get
         {
-            string path = Path.Combine(LogFolder, number == 1 ? $"{name}.log" : $"{name}-{number}.log");
-            try
+            lock (Opened)
             {
-                var file = new FileStream(path, FileMode.Create, FileAccess.Write, share);
-                return TextWriter.Synchronized(new StreamWriter(file) { AutoFlush = true });
-            }
-            catch (IOException) when (number < MaxLogsOfOneName)
-            {
-                // Another run has this one.
+                return [.. Opened];
             }
         }
+    }
+
+    /// <summary>A log of this run; see <see cref="RunLog"/>.</summary>
+    public static RunLog OpenLog(string name)
+    {
+        var log = new RunLog(LogFolder, name, TimeProvider.System);
+        lock (Opened)
+        {
+            Opened.Add(log);
+        }
+
+        return log;
     }
 }

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Tickroom.Core;
 using Tickroom.Game;
-using Debug = Tickroom.Core.Debug;
 
 namespace Tickroom.Sample.Backend;
 
@@ -11,7 +9,7 @@ namespace Tickroom.Sample.Backend;
 /// call it. A request that the server does not answer fails with an <see cref="IOException"/>. Reports that cannot be
 /// read are logged and end the server, and every request from then on fails at once.
 /// </summary>
-public sealed class GameServerHost : IAsyncDisposable
+public sealed partial class GameServerHost : IAsyncDisposable
 {
     /// <summary>
     /// 32 MiB for each heap to fill between two garbage collections. The runtime takes this from the environment only,
@@ -33,7 +31,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ConcurrentQueue<Question> _asked = new();
     private volatile bool _linkClosed;
     private volatile int _maxReportBytes = 1 << 20;
-    private Task? _ending;
+    private Lazy<Task>? _ending;
 
     private GameServerHost(int port, Func<HostPipes, ChildProcess> startServer)
     {
@@ -140,6 +138,13 @@ public sealed class GameServerHost : IAsyncDisposable
     private async Task<PipeReport> AskAsync(PipeMsg request, Predicate<PipeReport> isAnswer)
     {
         var answer = new TaskCompletionSource<PipeReport>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Before the lock too, which a write to a server that has stopped reading may hold.
+        if (_linkClosed)
+        {
+            throw Gone();
+        }
+
         lock (_lock)
         {
             // Refused before it is queued: nothing would ever take a question out again.
@@ -162,25 +167,32 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Asks the server to finish, once, and kills it if it has not exited after the grace.</summary>
+    /// <summary>
+    /// Asks the server to finish, once, and kills it if it has not exited after the grace. From the start of it, every
+    /// request fails at once, also while the pipe to the server is full.
+    /// </summary>
     private Task EndServerAsync()
     {
-        lock (_lock)
-        {
-            return _ending ??= FinishAsync();
-        }
+        var ending = new Lazy<Task>(FinishAsync);
+        Interlocked.CompareExchange(ref _ending, ending, null);
+        return _ending.Value;
 
         async Task FinishAsync()
         {
+            _linkClosed = true;
             try
             {
-                lock (_lock)
-                {
-                    // Also after the reports have failed: the pipe to the server is still good.
-                    _pipes.ToGame.Write(PipeCodec.Encode(new PipeMsg(S2GMsgType.ProcFinish)));
-                }
+                // Off the lock's owner and with a bound, since a server that stops reading blocks the write that holds
+                // the lock, and would block this one for ever.
+                Task finishing = Task.WhenAll(Task.Run(WriteFinish), Exited);
 
-                await Exited.WaitAsync(ExitGrace);
+                // Looked at however late it fails, since the wait below may give up on it first.
+                _ = finishing.ContinueWith(
+                    static task => _ = task.Exception,
+                    CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
+                await finishing.WaitAsync(ExitGrace);
             }
             catch (Exception e) when (e is IOException or TimeoutException or ObjectDisposedException)
             {
@@ -191,8 +203,31 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
+    // Also after the reports have failed: the pipe to the server is still good.
+    private void WriteFinish()
+    {
+        if (!_lock.TryEnter(ExitGrace))
+        {
+            throw new TimeoutException("a write to the game server is stuck");
+        }
+
+        try
+        {
+            _pipes.ToGame.Write(PipeCodec.Encode(new PipeMsg(S2GMsgType.ProcFinish)));
+        }
+        finally
+        {
+            _lock.Exit();
+        }
+    }
+
     private void Write(PipeMsg message)
     {
+        if (_linkClosed)
+        {
+            throw Gone();
+        }
+
         lock (_lock)
         {
             if (_linkClosed)
@@ -207,125 +242,6 @@ public sealed class GameServerHost : IAsyncDisposable
     private static IOException Gone() => new("the game server has exited");
 
     private static IOException Unanswered() => new("the game server has not answered; see its log");
-
-    /// <returns>Null while the next report is incomplete.</returns>
-    /// <exception cref="InvalidDataException">The next report cannot be read.</exception>
-    private static PipeReport? TakeReport(ReceiveBuffer received)
-    {
-        ErrorCode result = PipeCodec.TryParseReport(
-            received.Data, received.Start, received.End, out int length, out PipeReport? report);
-        if (result is not (ErrorCode.Success or ErrorCode.ReadBeyondBuffer))
-        {
-            throw new InvalidDataException($"a report cannot be read, result {result}");
-        }
-
-        received.Consume(length);
-        return report;
-    }
-
-    private void ReadReports()
-    {
-        var received = new ReceiveBuffer(_maxReportBytes);
-        var chunk = new byte[16384];
-        try
-        {
-            int count;
-            while ((count = _pipes.FromGame.Read(chunk)) > 0)
-            {
-                // Taken over on this thread, which alone touches the buffer.
-                received.MaxBytes = _maxReportBytes;
-                if (!received.TryAppend(chunk.AsSpan(0, count)))
-                {
-                    throw new InvalidDataException($"more than {received.MaxBytes} bytes of reports wait to be read");
-                }
-
-                while (TakeReport(received) is { } report)
-                {
-                    Dispatch(report);
-                }
-            }
-        }
-        catch (InvalidDataException e)
-        {
-            // Reports carry no length, so none after this one can be found: the server's reports are lost for good.
-            Debug.LogError($"GameServerHost reports failed, {e.Message}; ending the game server");
-            CloseLink();
-
-            // Not on this thread, which must drain meanwhile: the server may be blocked on a report it is writing.
-            _ = Task.Run(EndServerAsync);
-            Drain();
-            return;
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            Debug.Log($"GameServerHost link closed: {e.Message}");
-        }
-
-        CloseLink();
-    }
-
-    // Marked before the questions are failed, so that no later one waits for an answer.
-    private void CloseLink()
-    {
-        _linkClosed = true;
-
-        // Between the mark and the look at the queue, as the asker puts its question in before its look at the mark.
-        Interlocked.MemoryBarrier();
-        while (_asked.TryDequeue(out Question? unanswered))
-        {
-            unanswered.Answer.SetException(Gone());
-        }
-    }
-
-    // A server that cannot write its reports cannot finish either.
-    private void Drain()
-    {
-        var chunk = new byte[16384];
-        try
-        {
-            while (_pipes.FromGame.Read(chunk) > 0)
-            {
-            }
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
-        {
-            // The pipe is closed: there is nothing left to drain.
-        }
-    }
-
-    private void Dispatch(PipeReport report)
-    {
-        if (report.MsgType is not (G2SMsgType.ProcStarted or G2SMsgType.GameCreated or G2SMsgType.UserDeleted))
-        {
-            Report(report);
-            return;
-        }
-
-        while (_asked.TryDequeue(out Question? asked))
-        {
-            if (asked.IsAnswer(report))
-            {
-                asked.Answer.SetResult(report);
-                return;
-            }
-
-            // A call that throws in the game is passed over without an answer.
-            asked.Answer.SetException(Unanswered());
-        }
-    }
-
-    // A handler's fault is its own: the reports and answers after it still arrive.
-    private void Report(PipeReport report)
-    {
-        try
-        {
-            Reported?.Invoke(report);
-        }
-        catch (Exception e)
-        {
-            CaughtException.Log($"GameServerHost Reported type:{report.MsgType} error:", e);
-        }
-    }
 
     private sealed record Question(Predicate<PipeReport> IsAnswer, TaskCompletionSource<PipeReport> Answer);
 }

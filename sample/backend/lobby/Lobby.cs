@@ -86,7 +86,8 @@ public sealed partial class Lobby : IDisposable
         }
         catch (InvalidDataException e)
         {
-            Debug.LogError($"Lobby closes a connection: {e.Message}");
+            // A stranger may come back as fast as it is sent away: the server's limiter bounds this line too.
+            _server.PeerLog.LogError(session.Address, $"Lobby closes a connection: {e.Message}");
             session.Close();
         }
     }

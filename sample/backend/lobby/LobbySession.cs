@@ -1,3 +1,4 @@
+using System.Net;
 using Tickroom.Core;
 using Tickroom.Network;
 
@@ -29,6 +30,9 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
     public void Send(uint messageID, object record) => Send(codec.EncodeMessage(messageID, record));
 
     public void Send(Packet packet) => Send(packet.EncodePacket());
+
+    /// <summary>The client's address, which the server's log limiter tells apart.</summary>
+    public IPAddress Address { get; } = connection.RemoteEndPoint.Address;
 
     public void Close() => connection.Disconnect();
 

@@ -11,10 +11,12 @@ internal static class PlayCommand
     private static bool HasDisplay =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static async Task<int> RunAsync(string[] arguments, CancellationToken stop)
+    /// <exception cref="ArgumentException">An option is unknown or out of range.</exception>
+    public static LobbyOptions ReadOptions(string[] arguments) =>
+        SampleBackend.ReadOptions(arguments, HasDisplay ? ZoneRules.DefaultSeconds : UnattendedMatch.DefaultSeconds);
+
+    public static async Task<int> RunAsync(LobbyOptions options, CancellationToken stop)
     {
-        int seconds = HasDisplay ? ZoneRules.DefaultSeconds : UnattendedMatch.DefaultSeconds;
-        LobbyOptions options = SampleBackend.ReadOptions(arguments, seconds);
         await using SampleBackend backend = await SampleBackend.StartAsync(options, Artifacts.OpenLog("game-server"));
         string[] appArguments = ["-hotupdateAddr", backend.Files.Url];
         if (HasDisplay)

@@ -4,7 +4,8 @@ using Tickroom.Engine;
 namespace Tickroom.Sample.Backend;
 
 /// <summary>Keys the real app from its first start to a match's results, on a virtual screen.</summary>
-internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, CancellationToken stop)
+internal sealed class UnattendedMatch(
+    VirtualScreen screen, ChildProcess app, WatchedOutput output, CancellationToken stop)
 {
     public const int DefaultSeconds = 10;
 
@@ -19,23 +20,45 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
     /// <exception cref="IOException">A tool is missing, or the app did not get to the results.</exception>
     public static void Play(string[] appArguments, int seconds, CancellationToken stop)
     {
-        Console.WriteLine($"There is no display, so a match of {seconds} s is played unattended on a virtual screen.");
+        Console.WriteLine($"""
+            There is no display, so a match of {seconds} s is played unattended on a virtual screen, by an app that
+            starts afresh in a temporary data folder (not {AppInfo.DataFolderVariable}) and takes its language from LANG.
+            """);
+        KeepPrevious(Folder);
         using var data = new TempFolder();
         using var screen = new VirtualScreen();
-        using ChildProcess app =
-            screen.Start(PlayCommand.AppProject, appArguments, (AppInfo.DataFolderVariable, data.Path));
+        var output = new WatchedOutput(Artifacts.OpenLog("app"));
+        using var app = ChildProcess.StartProject(
+            PlayCommand.AppProject,
+            appArguments,
+            [("DISPLAY", screen.Display), (AppInfo.DataFolderVariable, data.Path)],
+            output);
         try
         {
-            new UnattendedMatch(screen, app, stop).Play(seconds);
+            new UnattendedMatch(screen, app, output, stop).Play(seconds);
             Console.WriteLine($"Screenshots are in {Folder}");
         }
         catch (Exception) when (stop.IsCancellationRequested)
         {
             // Ctrl-C also reaches the screen and the app, so any step may be the one that notices.
         }
-        finally
+    }
+
+    /// <summary>
+    /// Moves the last run's screenshots from the folder to FOLDER.previous, in place of the run before, so that the
+    /// folder holds only this run's.
+    /// </summary>
+    internal static void KeepPrevious(string folder)
+    {
+        string previous = folder + ".previous";
+        if (Directory.Exists(folder))
         {
-            Artifacts.OpenLog("app").WriteLine(app);
+            if (Directory.Exists(previous))
+            {
+                Directory.Delete(previous, recursive: true);
+            }
+
+            Directory.Move(folder, previous);
         }
     }
 
@@ -53,7 +76,7 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
         Look("3-matchmaking");
 
         WaitForScreen("MatchScreen");
-        WaitFor("the arena", () => ChaseZone() || app.HasSaid("ResultsScreen opened"));
+        WaitFor("the arena", () => ChaseZone() || output.HasSaid("ResultsScreen opened"));
         Look("4-match");
 
         WaitForScreen("ResultsScreen", meanwhile: () => ChaseZone(), extraSeconds: seconds);
@@ -91,7 +114,7 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
     }
 
     private void WaitForScreen(string name, Action? meanwhile = null, int extraSeconds = 0) =>
-        WaitFor($"its {name}", () => app.HasSaid($"{name} opened"), meanwhile, extraSeconds);
+        WaitFor($"its {name}", () => output.HasSaid($"{name} opened"), meanwhile, extraSeconds);
 
     private void WaitFor(string what, Func<bool> isThere, Action? meanwhile = null, int extraSeconds = 0)
     {
@@ -110,7 +133,7 @@ internal sealed class UnattendedMatch(VirtualScreen screen, ChildProcess app, Ca
             Pause(0.2);
             if (app.HasExited)
             {
-                throw new IOException($"the app has exited: {app.Lines.LastOrDefault()}");
+                throw new IOException($"the app has exited: {output.LastLine}");
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -26,8 +27,11 @@ public sealed class FileServer : IAsyncDisposable
         });
     }
 
+    // Followed by the owner's process ID and a dash, so that a later run can tell a folder that a killed one left.
+    private const string FolderPrefix = "tickroom-files-";
+
     /// <summary>Empty at first, and deleted with the server.</summary>
-    public string Folder { get; } = Directory.CreateTempSubdirectory("tickroom-files-").FullName;
+    public string Folder { get; } = NewFolder();
 
     /// <summary>The address of <see cref="Folder"/>, without a trailing slash.</summary>
     public string Url => _web.Urls.Single();
@@ -55,6 +59,44 @@ public sealed class FileServer : IAsyncDisposable
         await _web.StopAsync(new CancellationToken(canceled: true));
         await _web.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>
+    /// Deletes what the file servers of processes that no longer run have left in the temporary folder, as a killed
+    /// process cannot, and makes a folder for this one.
+    /// </summary>
+    private static string NewFolder()
+    {
+        foreach (string folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*-*"))
+        {
+            string owner = Path.GetFileName(folder)[FolderPrefix.Length..].Split('-')[0];
+            if (int.TryParse(owner, out int processID) && !IsRunning(processID))
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another run clears it at the same moment, or it belongs to another user.
+                }
+            }
+        }
+
+        return Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-").FullName;
+    }
+
+    private static bool IsRunning(int processID)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processID);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Leaves the process's signals to the server's owner; the default lifetime would swallow them.</summary>

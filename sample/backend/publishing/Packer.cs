@@ -42,17 +42,23 @@ public sealed class Packer
     /// <param name="url">Where <paramref name="folder"/> will be served.</param>
     /// <param name="lobbyAddress">HOST:PORT for the "lobbyAddress" of init.txt; null leaves that member alone.</param>
     /// <param name="game">Holds the folders "modules" and "content"; by default <see cref="SampleGame"/>.</param>
+    /// <exception cref="ArgumentException">The URL is not an http or https address.</exception>
     public static void Pack(string folder, string url, string? lobbyAddress = null, string? game = null)
+    {
+        CheckAddress(url);
+        var packer = new Packer(folder, game ?? SampleGame);
+        packer.PackAssets();
+        packer.PackModules();
+        packer.PackConfig(url.TrimEnd('/'), lobbyAddress);
+    }
+
+    /// <exception cref="ArgumentException">The URL is not an http or https address.</exception>
+    public static void CheckAddress(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? address) || address.Scheme is not ("http" or "https"))
         {
             throw new ArgumentException($"{url} is not an http or https address");
         }
-
-        var packer = new Packer(folder, game ?? SampleGame);
-        packer.PackAssets();
-        packer.PackModules();
-        packer.PackConfig(url.TrimEnd('/'), lobbyAddress);
     }
 
     private static IEnumerable<(string Name, byte[] Bytes)> FilesOf(string folder) =>

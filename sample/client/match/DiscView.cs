@@ -66,20 +66,22 @@ internal sealed class DiscView : IDiscView
         _trail.Sized((2.2f * Diameter) + (2.5f * behind.Length()), (2.2f * Diameter) - Math.Min(behind.Length(), 90));
     }
 
-    /// <summary>Over the disc, or under it at the top wall. In a crowd it gives way to the other discs.</summary>
+    /// <summary>
+    /// Over the disc, or under it at the top wall, and over every disc: the names have a layer above all of them. Of
+    /// two names that would overlap, the lower seat's is shown.
+    /// </summary>
     private void ShowName(Arena arena, float delta)
     {
         float distance = Disc.Radius + (_isOwn ? 66 : 36);
         Vector2 place = _body.Position + new Vector2(0, _body.Position.Y < 1.5f * distance ? distance : -distance);
-        bool givesWay = !_isOwn && arena.Discs.Any(other => other != _disc && IsInTheWay(other));
+        bool givesWay = !_isOwn && arena.Discs.Any(other => other != _disc && TakesTheRoom(other));
         _name.Node.Position = place;
         _name.Opacity = float.Lerp(_name.Opacity, givesWay ? 0 : 1, Theme.Ease(delta, 0.1f));
 
         // Of two discs side by side, only one has room for its name.
-        bool IsInTheWay(Disc other) =>
-            Vector2.Distance(other.State.Position.ToEngine(), place) < Diameter
-            || (other.Seat < _disc.Seat
-                && Math.Abs(other.State.X - _disc.State.X) < NameWidth
-                && Math.Abs(other.State.Y - _disc.State.Y) < NameHeight);
+        bool TakesTheRoom(Disc other) =>
+            other.Seat < _disc.Seat
+            && Math.Abs(other.State.X - _disc.State.X) < NameWidth
+            && Math.Abs(other.State.Y - _disc.State.Y) < NameHeight;
     }
 }

@@ -65,6 +65,7 @@ public sealed partial class Loader
 
     private static void ApplyAddressOverride()
     {
+        WarnOfAddressArguments(GameEngine.Current.App.CommandLine);
         string? address = GetArg("-hotupdateAddr");
         if (string.IsNullOrEmpty(address))
         {
@@ -74,6 +75,35 @@ public sealed partial class Loader
 
         Hotupdate.RemoteAddr = address.TrimEnd('/');
         Logger.WriteLog($"HotupdateAddr: {address} from command line");
+    }
+
+    /// <summary>
+    /// Names, one line each, what the address override passes over or takes without a check, since each leaves a
+    /// person looking at a retry notice that never succeeds.
+    /// </summary>
+    internal static void WarnOfAddressArguments(IReadOnlyList<string> commandLine)
+    {
+        const string Switch = "-hotupdateAddr";
+        for (int i = 0; i < commandLine.Count; i++)
+        {
+            string argument = commandLine[i];
+            string? value = i + 1 < commandLine.Count ? commandLine[i + 1] : null;
+            if (argument != Switch && argument.TrimStart('-').Equals(Switch[1..], StringComparison.OrdinalIgnoreCase))
+            {
+                Logger.WriteLog($"[Warning]: argument {Logger.Quote(argument)} is ignored; the address is given as "
+                    + $"{Switch} URL");
+            }
+            else if (argument == Switch && string.IsNullOrEmpty(value))
+            {
+                Logger.WriteLog($"[Warning]: argument {Switch} is ignored, as no address follows it");
+            }
+            else if (argument == Switch && !(Uri.TryCreate(value, UriKind.Absolute, out Uri? uri)
+                && uri.Scheme is "http" or "https"))
+            {
+                Logger.WriteLog($"[Warning]: {Switch} {Logger.Quote(value)} is not an http or https address; "
+                    + "every request to it will fail");
+            }
+        }
     }
 
     private async Task ConfigureAsync()

@@ -67,6 +67,11 @@ public sealed class PacketCutter
         ReadOnlySpan<byte> bytes = _received.Span;
         bool isMessage = (PacketType)(bytes[0] & 1) == PacketType.Msg;
         IGMessageManager? codec = isMessage ? ChooseCodec(bytes) : null;
+        if (_isServer && IsForeign(bytes, isMessage, codec))
+        {
+            // Refused before decoding, which would log a line of its own for every stranger.
+            throw Undecodable(bytes);
+        }
 
         var stream = new BitStream(_received.Data, (uint)_received.End);
         stream.SetReadPos(8 * (uint)_received.Start);
@@ -78,8 +83,16 @@ public sealed class PacketCutter
         }
 
         bool mayComplete = isMessage ? Inspect(codec, bytes) == MessageArrival.Partial : IsPartialSysPacket(bytes);
-        return mayComplete ? null : throw new InvalidDataException($"undecodable packet, first byte 0x{bytes[0]:X2}");
+        return mayComplete ? null : throw Undecodable(bytes);
     }
+
+    private static InvalidDataException Undecodable(ReadOnlySpan<byte> bytes) =>
+        new($"undecodable packet, first byte 0x{bytes[0]:X2}");
+
+    // A packet of a kind that this end has no decoder for.
+    private bool IsForeign(ReadOnlySpan<byte> bytes, bool isMessage, IGMessageManager? codec) => isMessage
+        ? Inspect(codec, bytes) == MessageArrival.Unregistered
+        : !Decoders.ContainsKey((uint)bytes[0] >> 1);
 
     // A client decodes with the codec installed last. That one is still empty between another client's Init and its
     // registrations, which must not cost this client its connection.

@@ -11,6 +11,8 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
 
     private readonly TcpClient _tcpClient;
     private readonly int _maxFrameBytes;
+    private readonly int _maxMethods;
+    private readonly int _maxMethodNameBytes;
     private readonly SemaphoreSlim _writeTurn = new(1);
     private readonly ConcurrentDictionary<ulong, TaskCompletionSource<byte[]>> _pendingResults = new();
 
@@ -18,16 +20,27 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
     private volatile HashSet<string> _methods = [];
     private volatile Action? _onShakeHandCallback;
     private volatile bool _closed;
+    private bool _shookHands;
     private ulong _callidSeed;
 
     /// <summary>Takes over a connected socket and starts receiving from it.</summary>
     /// <param name="maxFrameBytes">The longest frame accepted, counted after its length field.</param>
+    /// <param name="maxMethods">The most methods that the handshake reply may name.</param>
+    /// <param name="maxMethodNameBytes">The longest method name that it may hold, in UTF-8 bytes.</param>
     public InternalRPCChannelImpl(
-        TcpClient tcpClient, string remoteAddr, int maxFrameBytes = InternalRPCClientImpl.DEFAULT_MAX_FRAME_BYTES)
+        TcpClient tcpClient,
+        string remoteAddr,
+        int maxFrameBytes = InternalRPCClientImpl.DEFAULT_MAX_FRAME_BYTES,
+        int maxMethods = InternalRPCClientImpl.DEFAULT_MAX_METHODS,
+        int maxMethodNameBytes = InternalRPCClientImpl.DEFAULT_MAX_METHOD_NAME_BYTES)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrameBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxMethods);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxMethodNameBytes);
         _tcpClient = tcpClient;
         _maxFrameBytes = maxFrameBytes;
+        _maxMethods = maxMethods;
+        _maxMethodNameBytes = maxMethodNameBytes;
         Stream = tcpClient.GetStream();
         RemoteAddr = remoteAddr;
         new Thread(ReceiveLoop) { Name = "RPC receive", IsBackground = true }.Start();
@@ -151,11 +164,20 @@ public sealed class InternalRPCChannelImpl : IInternalRPCChannel
 
     private void Handle(RpcFrame frame)
     {
-        if (frame is { Type: RpcFrame.HandshakeReplyType, Id: RpcFrame.HandshakeId }
-            && frame.ReadMethodNames() is { } names)
+        if (frame is { Type: RpcFrame.HandshakeReplyType, Id: RpcFrame.HandshakeId })
         {
-            _methods = names;
-            Guarded.Invoke(_onShakeHandCallback, "InternalRPCChannelImpl handshake callback");
+            // One handshake, one reply: a server that sends more cannot be making the set of methods any truer.
+            if (_shookHands)
+            {
+                throw new InvalidDataException("a second handshake reply");
+            }
+
+            if (frame.ReadMethodNames(_maxMethods, _maxMethodNameBytes) is { } names)
+            {
+                _shookHands = true;
+                _methods = names;
+                Guarded.Invoke(_onShakeHandCallback, "InternalRPCChannelImpl handshake callback");
+            }
         }
         else if (frame.Type == RpcFrame.ResultType && frame.ReadResult() is { } result)
         {

@@ -8,6 +8,14 @@ public class InternalRPCClientImpl : IInternalRPCClient
     /// <summary>The default of <see cref="MaxFrameBytes"/>, 32 MiB.</summary>
     public const int DEFAULT_MAX_FRAME_BYTES = 32 << 20;
 
+    /// <summary>The default of <see cref="MaxMethods"/>.</summary>
+    public const int DEFAULT_MAX_METHODS = 4096;
+
+    /// <summary>The default of <see cref="MaxMethodNameBytes"/>.</summary>
+    public const int DEFAULT_MAX_METHOD_NAME_BYTES = 1024;
+
+    private const int MaxSettingBound = 1 << 20;
+
     private readonly OrderedDictionary<string, object> _methods = [];
     private InternalRPCChannelImpl? _channel;
 
@@ -24,6 +32,28 @@ public class InternalRPCClientImpl : IInternalRPCClient
             field = value;
         }
     } = DEFAULT_MAX_FRAME_BYTES;
+
+    /// <summary>
+    /// The most methods that the server's handshake reply may name, from 0 to 1,048,576, 4,096 unless set. A reply that
+    /// names more closes the channel. A change holds from the next connect.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is out of range.</exception>
+    public int MaxMethods
+    {
+        get;
+        set => field = CheckBound(value, 0, nameof(MaxMethods));
+    } = DEFAULT_MAX_METHODS;
+
+    /// <summary>
+    /// The longest method name, in UTF-8 bytes, that the handshake reply may hold, from 1 to 1,048,576, 1,024 unless
+    /// set. A longer one closes the channel. A change holds from the next connect.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is out of range.</exception>
+    public int MaxMethodNameBytes
+    {
+        get;
+        set => field = CheckBound(value, 1, nameof(MaxMethodNameBytes));
+    } = DEFAULT_MAX_METHOD_NAME_BYTES;
 
     /// <summary>There is nothing to prepare.</summary>
     public void Init()
@@ -44,7 +74,8 @@ public class InternalRPCClientImpl : IInternalRPCClient
 
         // A channel that has failed still holds its socket.
         Disconnect();
-        var channel = new InternalRPCChannelImpl(socket, $"{addr}:{port}", MaxFrameBytes);
+        var channel = new InternalRPCChannelImpl(
+            socket, $"{addr}:{port}", MaxFrameBytes, MaxMethods, MaxMethodNameBytes);
         _channel = channel;
         await channel.WriteFrameAsync(RpcFrame.EncodeHandshake(_methods.Keys)).ConfigureAwait(false);
         return channel;
@@ -55,6 +86,12 @@ public class InternalRPCClientImpl : IInternalRPCClient
         _channel?.Close();
         _channel = null;
     }
+
+    private static int CheckBound(int value, int least, string setting) =>
+        value >= least && value <= MaxSettingBound
+            ? value
+            : throw new ArgumentOutOfRangeException(
+                setting, value, $"{setting} must be from {least} to {MaxSettingBound:N0}");
 
     private static async Task<TcpClient> ConnectSocketAsync(string addr, ushort port)
     {

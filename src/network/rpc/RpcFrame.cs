@@ -62,7 +62,8 @@ internal readonly record struct RpcFrame(byte Type, ulong Id, ByteStream Data)
     }
 
     /// <summary>The complete names of a handshake reply; null when it lacks even their count.</summary>
-    public HashSet<string>? ReadMethodNames()
+    /// <exception cref="InvalidDataException">It declares more names, or a longer one, than the bounds allow.</exception>
+    public HashSet<string>? ReadMethodNames(int maxMethods, int maxNameBytes)
     {
         uint count = Data.ReadUInt32(out ErrorCode status);
         if (status != ErrorCode.Success)
@@ -70,9 +71,28 @@ internal readonly record struct RpcFrame(byte Type, ulong Id, ByteStream Data)
             return null;
         }
 
-        var names = new HashSet<string>();
-        for (uint i = 0; i < count && Data.ReadString(out _, out _) is { } name; i++)
+        if (count > maxMethods)
         {
+            throw new InvalidDataException($"handshake reply of {count} methods over the most:{maxMethods}");
+        }
+
+        var names = new HashSet<string>();
+        for (uint i = 0; i < count; i++)
+        {
+            // The length is looked at before the name is decoded, so an overlong one costs nothing.
+            int start = Data.GetReadPosition();
+            uint length = Data.ReadUInt32(out status);
+            if (status == ErrorCode.Success && length > maxNameBytes)
+            {
+                throw new InvalidDataException($"method name of {length} bytes over the most:{maxNameBytes}");
+            }
+
+            Data.SetReadPosition(start);
+            if (Data.ReadString(out _, out _) is not { } name)
+            {
+                break;
+            }
+
             names.Add(name);
         }
 

@@ -73,7 +73,8 @@ public class TcpClientConnection : INetListenerConnection
             buffer ??= new GSBuffer(data.AsSpan(offset, length).ToArray(), 0, length);
             if (!_session.Send(buffer, operation))
             {
-                Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: Not connected");
+                _session.Server.PeerLog.LogError(
+                    RemoteEndPoint.Address, $"TcpClientConnection {RemoteEndPoint} {operation} error: Not connected");
             }
         }
         catch (Exception e)

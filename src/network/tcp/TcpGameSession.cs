@@ -8,6 +8,8 @@ public class TcpGameSession(TcpServer server, Socket socket) : TcpSession(server
 {
     private TcpClientConnection? _connection;
 
+    internal TcpServer Server => server;
+
     protected override void OnConnected()
     {
         _connection = server.FindConnection(Id);
@@ -25,11 +27,11 @@ public class TcpGameSession(TcpServer server, Socket socket) : TcpSession(server
     protected override void OnReceived(ReadOnlySpan<byte> bytes) => _connection?.HandleReceive(bytes.ToArray());
 
     protected override void OnSendError(string operation, string error) =>
-        Debug.LogError($"TcpClientConnection {RemoteEndPoint} {operation} error: {error}");
+        server.PeerLog.LogError(RemoteEndPoint.Address, $"TcpClientConnection {RemoteEndPoint} {operation} error: {error}");
 
     protected override void OnError(SocketError error)
     {
-        Debug.LogError($"TcpGameSession OnError: {error}");
+        server.PeerLog.LogError(RemoteEndPoint.Address, $"TcpGameSession OnError: {error}");
         _connection?.HandleDisconnect();
     }
 }

@@ -37,6 +37,12 @@ public class TcpServer : TcpSessionServer, INetListener
 
     public int ConnectionTimeoutMs { get; }
 
+    /// <summary>
+    /// Bounds the lines that clients can cause (connects, socket errors, failed sends, time-outs), per client address
+    /// and in all; its settings may be changed at any time.
+    /// </summary>
+    public LogLimiter PeerLog { get; } = new(nameof(TcpServer));
+
     public bool StartListening()
     {
         try
@@ -108,7 +114,7 @@ public class TcpServer : TcpSessionServer, INetListener
 
     internal void HandleConnect(TcpClientConnection connection)
     {
-        Debug.Log($"TcpServer OnClientConnected: {connection.RemoteEndPoint}");
+        PeerLog.Log(connection.RemoteEndPoint.Address, $"TcpServer OnClientConnected: {connection.RemoteEndPoint}");
         Guarded.Invoke(OnClientConnected, connection, "TcpGameSession OnConnected");
     }
 
@@ -124,7 +130,8 @@ public class TcpServer : TcpSessionServer, INetListener
     {
         DateTime limit = Clock.Provider.GetUtcNow().UtcDateTime.AddMilliseconds(-ConnectionTimeoutMs);
         List<TcpClientConnection> idle = [.. _connections.Values.Where(c => c.IsConnected && c.LastActiveTime < limit)];
-        idle.ForEach(connection => Debug.Log($"TcpServer connection timeout: {connection.RemoteEndPoint}"));
+        idle.ForEach(connection =>
+            PeerLog.Log(connection.RemoteEndPoint.Address, $"TcpServer connection timeout: {connection.RemoteEndPoint}"));
         idle.ForEach(connection => connection.Disconnect());
     }
 }

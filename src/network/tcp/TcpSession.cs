@@ -12,32 +12,13 @@ public abstract class TcpSession
 {
     private const int ReceiveBufferBytes = 8192;
 
-    // The unit of progress that the send time-out waits for, so that a slow reader of a long message is not dropped.
-    private const int WriteChunkBytes = 64 * 1024;
-
-    // What a waiting message costs beyond its bytes, so that many small ones are bounded too.
-    private const int MessageOverheadBytes = 64;
-
     // Bounded, since a running hook may itself be waiting for the thread that stops the server.
     private const int HookWaitMs = 10000;
 
     private readonly Lock _hookLock = new();
     private readonly Socket _socket;
     private readonly TcpSessionServer _server;
-
-    // Guards the queue, its byte count and the writer's flag, and orders a disconnect with the sends before it. The
-    // writer holds the queue's head until it has written it, and only the writer takes it out, unless closing empties
-    // the queue.
-    private readonly Lock _sendLock = new();
-    private readonly Queue<Outgoing> _sendQueue = new();
-    private readonly CancellationTokenSource _sendDeadline;
-
-    // Armed by a disconnect that waits for the writer, so that a client that reads slowly cannot stretch the wait
-    // write by write.
-    private ITimer? _closeDeadline;
-    private long _sendBacklogBytes;
-    private bool _writing;
-    private volatile bool _closing;
+    private readonly TcpSendQueue _sends;
     private volatile bool _closed;
     private bool _ended;
 
@@ -46,7 +27,7 @@ public abstract class TcpSession
         _server = server;
         _socket = socket;
         RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
-        _sendDeadline = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock.Provider);
+        _sends = new TcpSendQueue(this, socket, server, ReportSendError, Close);
     }
 
     public Guid Id { get; } = Guid.NewGuid();
@@ -54,7 +35,10 @@ public abstract class TcpSession
     public IPEndPoint RemoteEndPoint { get; }
 
     /// <summary>False from <see cref="Disconnect"/> on, while what was queued before it still goes out.</summary>
-    public bool IsConnected => !_closing && !_closed;
+    public bool IsConnected => !_sends.IsClosing && !_closed;
+
+    /// <summary>The bytes that wait to be written, each message counted 64 bytes more than its length.</summary>
+    internal long SendBacklogBytes => _sends.BacklogBytes;
 
     /// <summary>
     /// Queues the bytes behind those sent before, and returns without waiting for the client. Takes over one reference
@@ -62,43 +46,7 @@ public abstract class TcpSession
     /// </summary>
     /// <param name="operation">Names the send in <see cref="OnSendError"/>.</param>
     /// <exception cref="ArgumentOutOfRangeException">The range passes the array's end; the buffer is freed.</exception>
-    public bool Send(GSBuffer buffer, string operation)
-    {
-        Outgoing outgoing = Outgoing.Of(buffer, operation);
-        bool overBound, startWriter = false;
-        lock (_sendLock)
-        {
-            if (!IsConnected || outgoing.Bytes.IsEmpty)
-            {
-                outgoing.Release();
-                return IsConnected;
-            }
-
-            overBound = _sendBacklogBytes + outgoing.Cost > _server.MaxSendBacklogBytes;
-            if (!overBound)
-            {
-                _sendBacklogBytes += outgoing.Cost;
-                _sendQueue.Enqueue(outgoing);
-                startWriter = !_writing;
-                _writing = true;
-            }
-        }
-
-        if (overBound)
-        {
-            outgoing.Release();
-            OnSendError(
-                operation, $"more than {_server.MaxSendBacklogBytes} bytes would wait for the client to read them");
-            Close();
-        }
-        else if (startWriter)
-        {
-            // Writes here what the system takes at once, and the rest from a pool thread.
-            _ = WriteQueuedAsync();
-        }
-
-        return true;
-    }
+    public bool Send(GSBuffer buffer, string operation) => !_closed ? _sends.Send(buffer, operation) : Refuse(buffer);
 
     /// <summary>
     /// Closes the socket once what was queued before has been written, but no later than the send time-out from now;
@@ -106,23 +54,10 @@ public abstract class TcpSession
     /// </summary>
     public void Disconnect()
     {
-        lock (_sendLock)
+        if (_sends.Finish())
         {
-            _closing = true;
-
-            // Without a send time-out, a client that reads nothing would hold the socket open for ever.
-            if (_writing && _server.SendTimeoutMs > 0 && !_closed)
-            {
-                _closeDeadline ??= Clock.Provider.CreateTimer(
-                    static session => ((TcpSession)session!).GiveUpWriting(),
-                    this,
-                    TimeSpan.FromMilliseconds(_server.SendTimeoutMs),
-                    Timeout.InfiniteTimeSpan);
-                return;
-            }
+            Close();
         }
-
-        Close();
     }
 
     /// <summary>Closes the socket at once and drops what waits to be written.</summary>
@@ -135,18 +70,19 @@ public abstract class TcpSession
 
         _socket.EndBothWays();
         _socket.Dispose();
-        lock (_sendLock)
-        {
-            while (_sendQueue.TryDequeue(out Outgoing dropped))
-            {
-                dropped.Release();
-            }
+        _sends.Drop();
+    }
 
-            _sendBacklogBytes = 0;
-            _closeDeadline?.Dispose();
+    /// <summary>Closes at once to make room for the sends of other clients, since this one has the most waiting.</summary>
+    internal void DropForBudget()
+    {
+        // Once: a sender that finds it still counted while it closes on another thread tries again.
+        if (!_closed)
+        {
+            ReportSendError(nameof(Send), _sends.OverBudget());
         }
 
-        _sendDeadline.Dispose();
+        Close();
     }
 
     protected abstract void OnConnected();
@@ -181,7 +117,7 @@ public abstract class TcpSession
                     ObjectDisposedException.ThrowIf(_closed, _socket);
 
                     // A session that is closing reads on only to see the client's end.
-                    if (!_closing)
+                    if (!_sends.IsClosing)
                     {
                         OnReceived(buffer.AsSpan(0, count));
                     }
@@ -234,119 +170,22 @@ public abstract class TcpSession
         }
     }
 
-    private async Task WriteQueuedAsync()
+    private static bool Refuse(GSBuffer buffer)
     {
-        Outgoing head = default;
-        try
-        {
-            while (TakeTurn(ref head))
-            {
-                for (ReadOnlyMemory<byte> rest = head.Bytes; !rest.IsEmpty;)
-                {
-                    rest = rest[await WriteAsync(rest[..Math.Min(rest.Length, WriteChunkBytes)]).ConfigureAwait(false)..];
-                }
-            }
-        }
-        catch (Exception e)
-        {
-            if (!_closed)
-            {
-                int waitedMs = _server.SendTimeoutMs;
-                OnSendError(
-                    head.Operation,
-                    e switch
-                    {
-                        OperationCanceledException when _closing =>
-                            $"the client has not read what was sent before the disconnect within {waitedMs} ms",
-                        OperationCanceledException => $"the client has read nothing for {waitedMs} ms",
-                        _ => $"{e}",
-                    });
-            }
-
-            Close();
-        }
-    }
-
-    /// <summary>Releases the written head and finds the next; false when the writer is done.</summary>
-    private bool TakeTurn(ref Outgoing head)
-    {
-        bool closeNow;
-        lock (_sendLock)
-        {
-            if (_closed)
-            {
-                return false;
-            }
-
-            if (head.Buffer is not null)
-            {
-                _sendQueue.Dequeue();
-                _sendBacklogBytes -= head.Cost;
-                head.Release();
-            }
-
-            if (_sendQueue.TryPeek(out head))
-            {
-                return true;
-            }
-
-            _writing = false;
-            closeNow = _closing;
-        }
-
-        if (closeNow)
-        {
-            Close();
-        }
-
+        buffer.SubRef();
         return false;
     }
 
-    // Timer thread. The writer, woken or finding the deadline passed, says so and closes.
-    private void GiveUpWriting()
+    // A hook that throws must not keep the socket open, nor end the writer before it closes.
+    private void ReportSendError(string operation, string error)
     {
         try
         {
-            _sendDeadline.Cancel();
+            OnSendError(operation, error);
         }
-        catch (ObjectDisposedException)
+        catch (Exception e)
         {
-            // Closed meanwhile.
+            Debug.LogError($"TcpSession OnSendError error: {e}");
         }
-    }
-
-    private async ValueTask<int> WriteAsync(ReadOnlyMemory<byte> bytes)
-    {
-        ValueTask<int> sending = _socket.SendAsync(bytes, SocketFlags.None, _sendDeadline.Token);
-        if (sending.IsCompleted || _server.SendTimeoutMs <= 0)
-        {
-            return await sending.ConfigureAwait(false);
-        }
-
-        // Armed only while a write waits, so that a write the system takes at once costs no timer.
-        _sendDeadline.CancelAfter(_server.SendTimeoutMs);
-        int sent = await sending.ConfigureAwait(false);
-        _sendDeadline.CancelAfter(Timeout.Infinite);
-        return sent;
-    }
-
-    private readonly record struct Outgoing(GSBuffer Buffer, ReadOnlyMemory<byte> Bytes, string Operation)
-    {
-        public static Outgoing Of(GSBuffer buffer, string operation)
-        {
-            try
-            {
-                return new Outgoing(buffer, buffer.Memory, operation);
-            }
-            catch (ArgumentOutOfRangeException)
-            {
-                buffer.SubRef();
-                throw;
-            }
-        }
-
-        public int Cost => Bytes.Length + MessageOverheadBytes;
-
-        public void Release() => Buffer?.SubRef();
     }
 }

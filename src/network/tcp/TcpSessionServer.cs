@@ -12,6 +12,7 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
 
     private readonly Lock _lock = new();
     private readonly HashSet<TcpSession> _sessions = [];
+    private readonly SendBudget _sendBudget = new(64 * 1024 * 1024);
     private volatile Socket? _listener;
 
     /// <summary>The port listened on; once started, also when the system chose it.</summary>
@@ -27,10 +28,30 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
     public int SendTimeoutMs { get; set; } = 10000;
 
     /// <summary>
-    /// A client that would have more bytes than this waiting to be written is disconnected. Each waiting message counts
-    /// 64 bytes more than its length.
+    /// A client that would have more bytes than this waiting to be written is disconnected, 64 MiB unless set. Each
+    /// waiting message counts 64 bytes more than its length.
     /// </summary>
-    public long MaxSendBacklogBytes { get; set; } = 64 * 1024 * 1024;
+    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
+    public long MaxSendBacklogBytes
+    {
+        get;
+        set => field = SendBudget.CheckBound(value, nameof(MaxSendBacklogBytes));
+    } = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes that may wait to be written to all clients together, 64 MiB unless set, counted as for
+    /// <see cref="MaxSendBacklogBytes"/>. A send that would pass it disconnects the clients with the most waiting, the
+    /// largest first, until it fits; a client that has the most itself is disconnected instead.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
+    public long MaxSendBacklogBytesInAll
+    {
+        get => _sendBudget.MaxBytes;
+        set => _sendBudget.MaxBytes = SendBudget.CheckBound(value, nameof(MaxSendBacklogBytesInAll));
+    }
+
+    /// <summary>The bytes that wait to be written to all clients together.</summary>
+    public long SendBacklogBytesInAll => _sendBudget.Bytes;
 
     protected bool KeepAlive { get; set; }
 
@@ -96,6 +117,45 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
         }
 
         OnDisconnected(session);
+    }
+
+    /// <summary>
+    /// Counts the bytes of a send as waiting, first disconnecting the clients with the most waiting when they would not
+    /// fit. False, with nothing counted, when <paramref name="sender"/> has the most itself.
+    /// </summary>
+    internal bool ReserveSendBytes(TcpSession sender, long cost)
+    {
+        while (!_sendBudget.TryTake(cost))
+        {
+            TcpSession? largest = null;
+            lock (_lock)
+            {
+                foreach (TcpSession session in _sessions)
+                {
+                    if (session.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0))
+                    {
+                        largest = session;
+                    }
+                }
+            }
+
+            if (largest is null || largest == sender || largest.SendBacklogBytes < sender.SendBacklogBytes + cost)
+            {
+                return false;
+            }
+
+            largest.DropForBudget();
+        }
+
+        return true;
+    }
+
+    internal void ReleaseSendBytes(long cost)
+    {
+        if (cost != 0)
+        {
+            _sendBudget.Give(cost);
+        }
     }
 
     private static Socket Listen(IPEndPoint endPoint)

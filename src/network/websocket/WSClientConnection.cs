@@ -8,10 +8,11 @@ namespace Tickroom.Network;
 public class WSClientConnection(
     WebSocket webSocket, WSListener listener, string remoteEndPoint, HttpListenerContext context)
 {
-    // What a waiting send costs beyond its bytes: its task, its place among the waiters and its buffer's header.
-    private const int MessageOverheadBytes = 64;
-
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+
+    // Orders a drop with the backlog's count, so that the bytes of a dropped connection go back to the listener's
+    // budget once, at the drop, and not as its sends wind down.
+    private readonly Lock _backlogLock = new();
 
     // Cancelled when nothing has been received for the listener's idle time-out, or when the listener shuts down.
     private readonly CancellationTokenSource _quiet = new(Timeout.InfiniteTimeSpan, Clock.Provider);
@@ -19,6 +20,10 @@ public class WSClientConnection(
     // Bytes of the sends that wait for the semaphore or are being written, each with its overhead.
     private long _sendBacklogBytes;
     private bool _dropped;
+
+    // Armed by a close, so that one stuck behind a send ends whatever the client sends meanwhile.
+    private ITimer? _closeDeadline;
+    private bool _released;
 
     /// <summary>Raised for each piece of at most 8,192 bytes; the pieces of a longer message are not joined.</summary>
     public event Action<byte[]>? OnMessageReceived;
@@ -38,8 +43,14 @@ public class WSClientConnection(
 
     internal WSChannel Channel { get; } = new(webSocket);
 
-    /// <summary>Whether the connection was cut for letting too many sends wait.</summary>
+    /// <summary>Whether the connection was cut for letting too many sends wait, or a close take too long.</summary>
     internal bool IsDropped => Volatile.Read(ref _dropped);
+
+    /// <summary>The client's address, for the listener's log limiter; null when the text names none.</summary>
+    internal IPAddress? Address { get; } = IPEndPoint.TryParse(remoteEndPoint, out IPEndPoint? end) ? end.Address : null;
+
+    /// <summary>The bytes of the sends that wait, each counted 64 bytes more than its length.</summary>
+    internal long SendBacklogBytes => Volatile.Read(ref _sendBacklogBytes);
 
     /// <summary>Whether the receive in progress was given up since the client had sent nothing for too long.</summary>
     internal bool HasGoneQuiet => _quiet.IsCancellationRequested && !listener.Shutdown.IsCancellationRequested;
@@ -54,16 +65,34 @@ public class WSClientConnection(
         if (!IsConnected)
         {
             buffer.SubRef();
-            Debug.LogError("WSClientConnection Send error: Not connected");
+            listener.PeerLog.LogError(Address, "WSClientConnection Send error: Not connected");
             return;
         }
 
-        long cost = buffer.length + MessageOverheadBytes;
-        if (Interlocked.Add(ref _sendBacklogBytes, cost) > listener.MaxSendBacklogBytes)
+        // Its own bound first, so that no other connection is dropped for a send that is refused anyway.
+        long cost = SendBudget.Cost(buffer.length);
+        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes || !listener.ReserveSendBytes(this, cost))
         {
-            Interlocked.Add(ref _sendBacklogBytes, -cost);
             buffer.SubRef();
-            Drop();
+            DropFor(cost);
+            return;
+        }
+
+        bool refused;
+        lock (_backlogLock)
+        {
+            refused = _dropped || _sendBacklogBytes + cost > listener.MaxSendBacklogBytes;
+            if (!refused)
+            {
+                _sendBacklogBytes += cost;
+            }
+        }
+
+        if (refused)
+        {
+            listener.ReleaseSendBytes(cost);
+            buffer.SubRef();
+            DropFor(cost);
             return;
         }
 
@@ -77,7 +106,7 @@ public class WSClientConnection(
         }
         catch (Exception e) when (!IsDropped && !HasGoneQuiet)
         {
-            Debug.LogError($"WSClientConnection Send error: {e}");
+            listener.PeerLog.LogError(Address, $"WSClientConnection Send error: {e}");
         }
         catch (Exception)
         {
@@ -85,7 +114,15 @@ public class WSClientConnection(
         }
         finally
         {
-            Interlocked.Add(ref _sendBacklogBytes, -cost);
+            lock (_backlogLock)
+            {
+                _sendBacklogBytes -= cost;
+                if (!_dropped)
+                {
+                    listener.ReleaseSendBytes(cost);
+                }
+            }
+
             buffer.SubRef();
             _sendLock.Release();
         }
@@ -119,33 +156,93 @@ public class WSClientConnection(
     /// <param name="source">Starts the error lines.</param>
     internal async Task CloseAsync(string reason, string source)
     {
+        // Whichever end began it, nothing the client sends extends it, unlike the idle time-out, and its sends that
+        // wait cannot hold their share of the listener's budget past it.
+        lock (_backlogLock)
+        {
+            if (listener.CloseTimeoutMs > 0 && !_released && !_dropped)
+            {
+                _closeDeadline ??= Clock.Provider.CreateTimer(
+                    static connection => ((WSClientConnection)connection!).GiveUpClosing(),
+                    this,
+                    TimeSpan.FromMilliseconds(listener.CloseTimeoutMs),
+                    Timeout.InfiniteTimeSpan);
+            }
+        }
+
         try
         {
             await Channel.CloseAsync(reason, listener.Shutdown).ConfigureAwait(false);
         }
-        catch (Exception) when (listener.Shutdown.IsCancellationRequested)
+        catch (Exception) when (listener.Shutdown.IsCancellationRequested || IsDropped)
         {
-            // A listener that shuts down waits for no handshake.
+            // A listener that shuts down waits for no handshake, and a cut connection has none.
         }
         catch (Exception e)
         {
-            Debug.LogError($"{source} error: {e}");
+            listener.PeerLog.LogError(Address, $"{source} error: {e}");
         }
 
         // The response owns the TCP connection, so it is closed after a failed handshake too.
         listener.Release(this, source);
+        EndCloseDeadline();
     }
 
-    /// <summary>Cuts the connection, since no close frame would get past the sends that wait.</summary>
-    private void Drop()
+    // The connection's own bound or, short of it, the listener's budget. Nothing when it has been dropped already.
+    private void DropFor(long cost)
     {
-        if (!Interlocked.Exchange(ref _dropped, true))
+        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes)
         {
-            Debug.LogError(
-                $"WSClientConnection {RemoteEndPoint} Send error: more than {listener.MaxSendBacklogBytes} bytes "
-                + "would wait for the client to read them");
-            WebSocket.Abort();
-            listener.Cut(this);
+            Drop($"Send error: more than {listener.MaxSendBacklogBytes} bytes would wait for the client to read them");
+        }
+        else
+        {
+            DropForBudget();
+        }
+    }
+
+    /// <summary>Cuts the connection to make room for the sends of others, since this one has the most waiting.</summary>
+    internal void DropForBudget() => Drop(
+        $"Send error: more than {listener.MaxSendBacklogBytesInAll} bytes would wait for all clients of the listener "
+            + "to read them, and this client has the most");
+
+    /// <summary>Cuts the connection, since no close frame would get past the sends that wait.</summary>
+    /// <param name="error">Follows the connection's name in the line.</param>
+    private void Drop(string error)
+    {
+        lock (_backlogLock)
+        {
+            if (_dropped)
+            {
+                return;
+            }
+
+            _dropped = true;
+            listener.ReleaseSendBytes(_sendBacklogBytes);
+        }
+
+        listener.PeerLog.LogError(Address, $"WSClientConnection {RemoteEndPoint} {error}");
+        WebSocket.Abort();
+        listener.Cut(this);
+        EndCloseDeadline();
+    }
+
+    // Timer thread.
+    private void GiveUpClosing()
+    {
+        if (!Volatile.Read(ref _released))
+        {
+            // Its line says why; the close that waits ends with the cut.
+            Drop($"Disconnect error: the client has not closed within {listener.CloseTimeoutMs} ms of the disconnect");
+        }
+    }
+
+    private void EndCloseDeadline()
+    {
+        lock (_backlogLock)
+        {
+            _released = true;
+            _closeDeadline?.Dispose();
         }
     }
 }

@@ -19,11 +19,16 @@ public class WSListener : IDisposable
 
     private readonly HttpListener _server = new();
     private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _connections = new();
+
+    // Every connection until its socket is freed: one that has ended with sends still waiting is also dropped to make
+    // room in the budget, since it holds its share until then.
+    private readonly ConcurrentDictionary<WebSocket, WSClientConnection> _unfreed = new();
     private readonly CancellationTokenSource _cancellationTokenSource = new();
 
     // Held while a request is answered or a connection's socket freed, and while the listener stops: stopping closes
     // every response that is still open, and one that another thread closes or frees meanwhile makes it throw.
     private readonly Lock _releasing = new();
+    private readonly SendBudget _sendBudget = new(64 * 1024 * 1024);
     private bool _stopped;
 
     /// <param name="url">An http URL that ends in a slash: "http://127.0.0.1:8080/".</param>
@@ -44,10 +49,56 @@ public class WSListener : IDisposable
     public int IdleTimeoutMs { get; set; } = 60000;
 
     /// <summary>
-    /// A connection that would have more bytes than this waiting to be sent is dropped. Each waiting message counts 64
-    /// bytes more than its length.
+    /// A connection that would have more bytes than this waiting to be sent is dropped, 16 MiB unless set. Each waiting
+    /// message counts 64 bytes more than its length.
     /// </summary>
-    public long MaxSendBacklogBytes { get; set; } = 16 * 1024 * 1024;
+    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
+    public long MaxSendBacklogBytes
+    {
+        get;
+        set => field = SendBudget.CheckBound(value, nameof(MaxSendBacklogBytes));
+    } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// The most bytes that may wait to be sent to all connections together, 64 MiB unless set, counted as for
+    /// <see cref="MaxSendBacklogBytes"/>. A send that would pass it drops the connections with the most waiting, the
+    /// largest first, until it fits; a connection that has the most itself is dropped instead.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
+    public long MaxSendBacklogBytesInAll
+    {
+        get => _sendBudget.MaxBytes;
+        set => _sendBudget.MaxBytes = SendBudget.CheckBound(value, nameof(MaxSendBacklogBytesInAll));
+    }
+
+    /// <summary>The bytes that wait to be sent to all connections together.</summary>
+    public long SendBacklogBytesInAll => _sendBudget.Bytes;
+
+    /// <summary>
+    /// How long, in milliseconds, a <see cref="WSClientConnection.Disconnect"/> may take before the connection is cut,
+    /// 10 s unless set; what the client sends meanwhile does not extend it. 0 for no limit.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public int CloseTimeoutMs
+    {
+        get;
+        set
+        {
+            if (value < 0)
+            {
+                throw new ArgumentOutOfRangeException(
+                    nameof(CloseTimeoutMs), value, $"{nameof(CloseTimeoutMs)} must be from 0 to {int.MaxValue:N0}");
+            }
+
+            field = value;
+        }
+    } = 10000;
+
+    /// <summary>
+    /// Bounds the lines that clients can cause (refused upgrades, connects and ends, failed sends), per client address
+    /// and in all; its settings may be changed at any time.
+    /// </summary>
+    public LogLimiter PeerLog { get; } = new(nameof(WSListener));
 
     internal CancellationToken Shutdown { get; }
 
@@ -83,6 +134,42 @@ public class WSListener : IDisposable
     /// <summary>Closes the connection's socket at once, which ends the writes and reads that wait on it.</summary>
     internal void Cut(WSClientConnection connection) =>
         FreeAndAnswer(connection.WebSocket, connection.Context, response => response.Abort());
+
+    /// <summary>
+    /// Counts the bytes of a send as waiting, first dropping the connections with the most waiting when they would not
+    /// fit. False, with nothing counted, when <paramref name="sender"/> would have the most itself.
+    /// </summary>
+    internal bool ReserveSendBytes(WSClientConnection sender, long cost)
+    {
+        while (!_sendBudget.TryTake(cost))
+        {
+            WSClientConnection? largest = null;
+            foreach (WSClientConnection connection in _unfreed.Values)
+            {
+                if (connection.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0) && !connection.IsDropped)
+                {
+                    largest = connection;
+                }
+            }
+
+            if (largest is null || largest == sender || largest.SendBacklogBytes < sender.SendBacklogBytes + cost)
+            {
+                return false;
+            }
+
+            largest.DropForBudget();
+        }
+
+        return true;
+    }
+
+    internal void ReleaseSendBytes(long cost)
+    {
+        if (cost != 0)
+        {
+            _sendBudget.Give(cost);
+        }
+    }
 
     private async Task StartAcceptingConnections()
     {
@@ -121,8 +208,9 @@ public class WSListener : IDisposable
             socket = (await context.AcceptWebSocketAsync(subProtocol: null)).WebSocket;
             var connection = new WSClientConnection(socket, this, remoteEndPoint, context);
             _connections[socket] = connection;
+            _unfreed[socket] = connection;
 
-            Debug.Log($"WSListener OnClientConnected: {remoteEndPoint}");
+            PeerLog.Log(connection.Address, $"WSListener OnClientConnected: {remoteEndPoint}");
             OnClientConnected?.Invoke(connection);
             _ = HandleWebSocketConnection(connection);
         }
@@ -130,12 +218,16 @@ public class WSListener : IDisposable
             socket is null && e.WebSocketErrorCode is WebSocketError.UnsupportedVersion or WebSocketError.HeaderError)
         {
             // The client's fault, not the listener's: one line, and no trace.
-            Debug.LogError($"WSListener ProcessWebSocketRequest error: {context.Request.RemoteEndPoint}: {e.Message}");
+            PeerLog.LogError(
+                context.Request.RemoteEndPoint?.Address,
+                $"WSListener ProcessWebSocketRequest error: {context.Request.RemoteEndPoint}: {e.Message}");
             Refuse(context, HttpStatusCode.BadRequest);
         }
         catch (Exception e)
         {
-            Debug.LogError($"WSListener ProcessWebSocketRequest error: {e}");
+            PeerLog.LogError(
+                context.Request.RemoteEndPoint?.Address,
+                $"WSListener ProcessWebSocketRequest error: {e}");
             if (socket is not null)
             {
                 _connections.TryRemove(socket, out _);
@@ -158,7 +250,8 @@ public class WSListener : IDisposable
         }
         catch (Exception) when (connection.HasGoneQuiet)
         {
-            Debug.Log(
+            PeerLog.Log(
+                connection.Address,
                 $"WSListener connection {connection.RemoteEndPoint} dropped: nothing came for {IdleTimeoutMs} ms");
         }
         catch (Exception) when (connection.IsDropped)
@@ -169,11 +262,11 @@ public class WSListener : IDisposable
             WSChannel.IsDropped(e)
             || e.InnerException is HttpListenerException { ErrorCode: OperationAborted or ConnectionGone })
         {
-            Debug.Log($"WSListener connection closed by client: {e.Message}");
+            PeerLog.Log(connection.Address, $"WSListener connection closed by client: {e.Message}");
         }
         catch (Exception e)
         {
-            Debug.LogError($"WSListener HandleWebSocketConnection error: {e}");
+            PeerLog.LogError(connection.Address, $"WSListener HandleWebSocketConnection error: {e}");
         }
         finally
         {
@@ -202,7 +295,7 @@ public class WSListener : IDisposable
         // Only the first end of a connection is reported.
         if (_connections.TryRemove(connection.WebSocket, out _))
         {
-            Debug.Log("WSListener OnClientDisconnected");
+            PeerLog.Log(connection.Address, "WSListener OnClientDisconnected");
             Guarded.Invoke(connection.HandleDisconnect, "WSListener HandleDisconnect");
         }
 
@@ -228,6 +321,11 @@ public class WSListener : IDisposable
     /// <summary>Frees the socket, and has the response answered unless stopping has closed them all already.</summary>
     private void FreeAndAnswer(WebSocket? socket, HttpListenerContext context, Action<HttpListenerResponse> answer)
     {
+        if (socket is not null)
+        {
+            _unfreed.TryRemove(socket, out _);
+        }
+
         lock (_releasing)
         {
             socket?.Dispose();

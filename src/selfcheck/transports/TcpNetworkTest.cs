@@ -20,6 +20,9 @@ public sealed partial class TcpNetworkTest() : TransportSuite("Assertion failed:
     private CancellationTokenSource? _poller;
     private volatile bool _serverReceivedData;
 
+    /// <summary>The fixed ports of a real run: one for each test's server.</summary>
+    internal static int[] Ports => [FirstPort, FirstPort + 1, FirstPort + 2];
+
     private int SingleClientPort => Port;
 
     private int TwoClientsPort => Port + 1;

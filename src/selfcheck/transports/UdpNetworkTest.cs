@@ -10,7 +10,7 @@ namespace Tickroom.SelfCheck;
 /// </summary>
 public sealed partial class UdpNetworkTest() : TransportSuite("Assertion failed: ", PORT)
 {
-    private const int PORT = 12345;
+    internal const int PORT = 12345;
     private const int ConnectTimeoutMs = 20000;
     private const int SettleMs = 100;
     private const int WaitMs = 5000;

@@ -7,7 +7,7 @@ namespace Tickroom.SelfCheck;
 /// <summary>Checks the WebSocket client against an echoing listener, and reports through <see cref="Debug"/>.</summary>
 public sealed partial class WSNetworkTest() : TransportSuite("Validation failed: ", TEST_PORT)
 {
-    private const int TEST_PORT = 64888;
+    internal const int TEST_PORT = 64888;
     private const int PauseMs = 500;
     private const int WaitMs = 30000;
     private const int RecoveryAttempts = 3;

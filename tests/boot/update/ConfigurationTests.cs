@@ -85,6 +85,30 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains($"HotupdateAddr: {_rig.Server.Url} from default", _rig.Log);
     }
 
+    [Theory]
+    [InlineData("argument -hotupdateAddr is ignored, as no address follows it", "-hotupdateAddr")]
+    [InlineData("argument -hotupdateAddr is ignored, as no address follows it", "-x", "-hotupdateAddr", "")]
+    [InlineData("argument --hotupdateAddr is ignored; the address is given as -hotupdateAddr URL",
+        "--hotupdateAddr", "http://other")]
+    [InlineData("argument -HotupdateAddr is ignored; the address is given as -hotupdateAddr URL",
+        "-HotupdateAddr", "http://other")]
+    [InlineData("-hotupdateAddr ftp://files is not an http or https address; every request to it will fail",
+        "-hotupdateAddr", "ftp://files")]
+    [InlineData("-hotupdateAddr not-a-url is not an http or https address; every request to it will fail",
+        "-hotupdateAddr", "not-a-url")]
+    [InlineData(null, "-hotupdateAddr", "https://files.invalid/sdkprod_1.19/")]
+    public void Address_switch_that_is_passed_over_or_cannot_serve_is_named_in_one_line(
+        string? warning, params string[] commandLine)
+    {
+        _rig.Start(commandLine: commandLine);
+        _rig.Host.Step();
+
+        string[] warnings = [.. _rig.Log.Where(line => line.Contains("otupdateAddr", StringComparison.Ordinal)
+            && line.StartsWith("[Warning]: ", StringComparison.Ordinal))];
+        Assert.Equal(warning is null ? [] : [$"[Warning]: {warning}"], warnings);
+        Assert.Contains(_rig.Log, line => line.StartsWith("HotupdateAddr: ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Server_that_is_down_is_retried_by_button_and_by_countdown_until_it_is_up()
     {

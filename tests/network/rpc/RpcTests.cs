@@ -38,7 +38,7 @@ public sealed class RpcTests : IDisposable
     }
 
     [Fact]
-    public async Task Each_handshake_reply_replaces_the_supported_methods_even_when_the_callback_throws()
+    public async Task The_handshake_reply_sets_the_supported_methods_even_when_the_callback_throws()
     {
         var (channel, peer) = await Connect();
         List<string> seen = [];
@@ -49,14 +49,27 @@ public sealed class RpcTests : IDisposable
         });
         Assert.False(channel.SupportMethod("a"));
 
-        peer.Send(Reply);
         peer.Send("0D000000 00 0100000000000000 00000000"); // another ID
         peer.Send($"0C000000 00 {HandshakeId} 000000"); // no room for the count
-        peer.Send($"17000000 00 {HandshakeId} FFFFFFFF 01000000 62 02000000 63"); // "b", then a name cut short
+        peer.Send($"17000000 00 {HandshakeId} 03000000 01000000 62 02000000 63"); // "b", then a name cut short
 
-        Wait.Until(() => _log.Errors.Length >= 2);
-        Assert.Equal(["a", "b"], seen);
+        Wait.Until(() => _log.Errors.Length >= 1);
+        Assert.Equal(["b"], seen);
         Assert.True(channel.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(nameof(InternalRPCClientImpl.MaxMethods), -1)]
+    [InlineData(nameof(InternalRPCClientImpl.MaxMethods), 1_048_577)]
+    [InlineData(nameof(InternalRPCClientImpl.MaxMethodNameBytes), 0)]
+    public void A_handshake_bound_out_of_its_range_is_refused_by_name(string setting, int value)
+    {
+        Action set = setting == nameof(InternalRPCClientImpl.MaxMethods)
+            ? () => _client.MaxMethods = value
+            : () => _client.MaxMethodNameBytes = value;
+        var error = Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal(setting, error.ParamName);
+        Assert.Contains(" must be from ", error.Message);
     }
 
     [Fact]
@@ -118,6 +131,9 @@ public sealed class RpcTests : IDisposable
     [InlineData("00000080", "frame length:2147483648 over the most bytes:33554432")]
     [InlineData("00FFFF7F 02", "frame length:2147483392 over the most bytes:33554432")]
     [InlineData("01000002", "frame length:33554433 over the most bytes:33554432")]
+    [InlineData($"0D000000 00 {HandshakeId} 01100000", "handshake reply of 4097 methods over the most:4096")]
+    [InlineData($"11000000 00 {HandshakeId} 01000000 01040000", "method name of 1025 bytes over the most:1024")]
+    [InlineData(Reply + Reply, "a second handshake reply")]
     [InlineData("", null)] // the server ends its stream cleanly
     [InlineData(null, null)] // closed by its owner
     public async Task A_channel_that_ends_cancels_its_calls_refuses_more_and_is_replaced(string? frame, string? error)
@@ -184,7 +200,10 @@ public sealed class RpcTests : IDisposable
             {
                 while (RpcFrame.Cut(received) is { } frame)
                 {
-                    _ = frame.Type == RpcFrame.ResultType ? frame.ReadResult() : (object?)frame.ReadMethodNames();
+                    _ = frame.Type == RpcFrame.ResultType
+                        ? frame.ReadResult()
+                        : (object?)frame.ReadMethodNames(
+                            InternalRPCClientImpl.DEFAULT_MAX_METHODS, InternalRPCClientImpl.DEFAULT_MAX_METHOD_NAME_BYTES);
                 }
             }
             catch (InvalidDataException)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tickroom.Core;
 
 namespace Tickroom.Network.Tests;
 
@@ -226,5 +227,169 @@ public sealed class TcpTests : IDisposable
         server.Listener.Dispose();
 
         Assert.Equal(1, late.Disconnects);
+    }
+
+    [Fact]
+    public void Clients_that_connect_and_reset_are_logged_at_the_limiters_rate_and_counted()
+    {
+        const int Clients = 60;
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        int burst = tcp.PeerLog.LinesPerSecondPerSource * LogLimiter.BurstSeconds;
+
+        for (int i = 0; i < Clients; i++)
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Connect(Served.Host, server.Port);
+            server.NextPeer();
+            Reset(socket);
+        }
+
+        string[] connected = [.. _log.Logs.Where(line => line.StartsWith("TcpServer OnClientConnected: "))];
+        Assert.Equal(burst, connected.Length);
+        _clock.AdvanceMs(1000);
+        server.Connect();
+        Assert.Contains($"TcpServer {Clients - burst} more not logged", _log.Logs);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_reset_during_a_write_is_one_line_without_a_trace()
+    {
+        const int MaxResets = 100;
+        using var server = new Served(Transport.Tcp);
+        ((TcpServer)server.Listener).PeerLog.LinesPerSecondPerSource = 1000;
+
+        // The receive loop may see a reset first, and that is silent: the clients reset until the writer sees one.
+        for (int i = 0; i < MaxResets && _log.Errors.Length == 0; i++)
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Connect(Served.Host, server.Port);
+            Served.Peer peer = server.NextPeer();
+            peer.Connection.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]));
+            Reset(socket);
+            Wait.Until(() => peer.Inbox.Disconnects > 0);
+        }
+
+        Assert.NotEmpty(_log.Errors);
+        Assert.All(_log.Errors, line => Assert.Matches(@"^TcpClientConnection \S+ Send error: [^\n]+$", line));
+    }
+
+    [Fact]
+    public async Task Clients_that_read_nothing_are_dropped_largest_first_when_the_servers_budget_is_spent()
+    {
+        const int Sends = 48, Bytes = 256 * 1024, Budget = 4 * 1024 * 1024;
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        tcp.MaxSendBacklogBytesInAll = Budget;
+        TcpClient[] deaf = [.. Enumerable.Range(0, 4).Select(_ => new TcpClient(Served.Host, server.Port))];
+        Served.Peer[] deafPeers = [.. deaf.Select(_ => server.NextPeer())];
+        var (reader, inbox, readerPeer) = server.Connect();
+        WatchedBuffer[] buffers = [.. Enumerable.Range(0, Sends).Select(_ => new WatchedBuffer(new byte[Bytes]))];
+        List<WatchedBuffer> copies = [];
+        long mostWaiting = 0;
+
+        // A copy to each client, paced by the one that reads, as a game sends its state.
+        await Task.Run(() =>
+        {
+            for (int sent = 1; sent <= Sends; sent++)
+            {
+                foreach (Served.Peer peer in deafPeers.Where(peer => peer.Connection.IsConnected))
+                {
+                    copies.Add(new WatchedBuffer(new byte[Bytes], 0, Bytes));
+                    peer.Connection.Send(copies[^1]);
+                }
+
+                readerPeer.Connection.Send(buffers[sent - 1]);
+                mostWaiting = Math.Max(mostWaiting, tcp.SendBacklogBytesInAll);
+                Wait.Until(() => inbox.Messages.Sum(bytes => bytes.Length) == sent * Bytes, reader.Polling);
+            }
+        }).WaitAsync(Wait.Deadline);
+
+        Wait.Until(() => deafPeers.All(peer => peer.Inbox.Disconnects > 0));
+        Assert.True(readerPeer.Connection.IsConnected);
+        Assert.InRange(mostWaiting, 0, Budget);
+        Assert.Equal(
+            deafPeers.Select(peer => $"TcpClientConnection {peer.Connection.RemoteEndPoint} Send error: more than "
+                + $"{Budget} bytes would wait for all clients of the server to read them, and this client has the most")
+                .Order(),
+            _log.Errors.Where(error => error.Contains("all clients")).Order());
+        Wait.Until(() => tcp.SendBacklogBytesInAll == 0 && buffers.Concat(copies).All(buffer => buffer.Released == 1));
+        Array.ForEach(deaf, client => client.Dispose());
+    }
+
+    [Theory]
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), 0)]
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), -1)]
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytesInAll), 0)]
+    public void A_backlog_bound_out_of_its_range_is_refused_by_name(string setting, long value)
+    {
+        using var server = new TcpServer(0, 0, IPAddress.Loopback);
+        Action set = setting == nameof(TcpServer.MaxSendBacklogBytes)
+            ? () => server.MaxSendBacklogBytes = value
+            : () => server.MaxSendBacklogBytesInAll = value;
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal(setting, error.ParamName);
+        Assert.Contains($"{setting} must be from 1 to ", error.Message);
+    }
+
+    [Fact]
+    public void A_send_error_hook_that_throws_still_closes_the_session()
+    {
+        using var server = new ThrowingServer { SendTimeoutMs = 50 };
+        using TcpClient deaf = new(Served.Host, server.Port);
+        Wait.Until(() => server.Session is not null);
+
+        server.Session!.Send(new WatchedBuffer(new byte[32 * 1024 * 1024]), "Send");
+
+        Wait.Until(() => server.Ended, () => _clock.AdvanceMs(10));
+        Assert.Contains(_log.Errors, error => error.StartsWith("TcpSession OnSendError error: "));
+    }
+
+    private static void Reset(Socket socket)
+    {
+        socket.LingerState = new LingerOption(true, 0);
+        socket.Close();
+    }
+
+    private sealed class ThrowingServer : TcpSessionServer
+    {
+        public ThrowingServer()
+            : base(IPAddress.Loopback, 0) => Start();
+
+        public TcpSession? Session { get; private set; }
+
+        public bool Ended { get; set; }
+
+        protected override TcpSession CreateSession(Socket socket) => Session = new ThrowingSession(this, socket);
+
+        protected override void OnStopped()
+        {
+        }
+
+        protected override void OnDisconnected(TcpSession session) => Ended = true;
+    }
+
+    private sealed class ThrowingSession(TcpSessionServer server, Socket socket) : TcpSession(server, socket)
+    {
+        protected override void OnConnected()
+        {
+        }
+
+        protected override void OnDisconnected()
+        {
+        }
+
+        protected override void OnReceived(ReadOnlySpan<byte> bytes)
+        {
+        }
+
+        protected override void OnError(SocketError error)
+        {
+        }
+
+        protected override void OnSendError(string operation, string error) =>
+            throw new InvalidOperationException("from the hook");
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using Tickroom.Core;
 
 namespace Tickroom.Network.Tests;
 
@@ -260,5 +261,163 @@ public sealed class WebSocketTests : IDisposable
         Assert.Contains(named, line);
         Assert.DoesNotContain("\n", line);
         await _server.Connect();
+    }
+
+    [Fact]
+    public async Task A_disconnect_behind_a_stuck_send_ends_by_its_deadline_while_the_client_keeps_sending()
+    {
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[15 * 1024 * 1024]);
+        Task sending = peer.Connection.Send(buffer);
+        DateTimeOffset began = _clock.GetUtcNow();
+
+        peer.Connection.Disconnect();
+
+        // Each byte would restart the idle time-out; none of them may stretch the disconnect.
+        for (int sent = 1; deaf.State == WebSocketState.Open && peer.Inbox.Disconnects == 0; sent++)
+        {
+            try
+            {
+                await deaf.SendAsync(new byte[] { 1 }, WebSocketMessageType.Binary, endOfMessage: true, default);
+            }
+            catch (WebSocketException)
+            {
+                break; // Cut since the last look.
+            }
+
+            Wait.Until(() => peer.Inbox.Bytes.Length == sent || peer.Inbox.Disconnects > 0);
+            _clock.AdvanceMs(1000);
+            Assert.True(_clock.GetUtcNow() - began < TimeSpan.FromSeconds(30), "still connected");
+        }
+
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.True(_clock.GetUtcNow() - began >= TimeSpan.FromMilliseconds(_server.Listener.CloseTimeoutMs));
+        await sending.WaitAsync(Wait.Deadline);
+        Assert.Equal(1, buffer.Released);
+        Assert.Equal(
+            $"WSClientConnection {peer.Connection.RemoteEndPoint} Disconnect error: the client has not closed within "
+                + "10000 ms of the disconnect",
+            Assert.Single(_log.Errors));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_client_that_closes_behind_a_stuck_send_gives_back_its_share_of_the_budget(bool othersSend)
+    {
+        const int Stuck = 15 * 1024 * 1024;
+        using var deaf = new ClientWebSocket();
+        await deaf.ConnectAsync(new Uri(_server.Url), default);
+        ServedWebSocket.Peer peer = await _server.NextPeer();
+        var buffer = new WatchedBuffer(new byte[Stuck], 0, Stuck);
+        Task sending = peer.Connection.Send(buffer);
+
+        // Its close frame ends it as a connection, while its send still waits for it to read.
+        await deaf.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        Wait.Until(() => peer.Inbox.Disconnects > 0);
+        Assert.True(_server.Listener.SendBacklogBytesInAll > Stuck);
+
+        if (othersSend)
+        {
+            // Another client's send that needs the room drops it, as the one with the most waiting.
+            _server.Listener.MaxSendBacklogBytesInAll = Stuck + (1024 * 1024);
+            var (_, inbox, reader) = await _server.Connect();
+            await reader.Connection.Send(new WatchedBuffer(new byte[Stuck / 2], 0, Stuck / 2)).WaitAsync(Wait.Deadline);
+            Wait.Until(() => inbox.Bytes.Length == Stuck / 2);
+            Assert.True(reader.Connection.IsConnected);
+        }
+        else
+        {
+            _clock.AdvanceMs(_server.Listener.CloseTimeoutMs);
+        }
+
+        await sending.WaitAsync(Wait.Deadline);
+        Assert.Equal(1, buffer.Released);
+        Wait.Until(() => _server.Listener.SendBacklogBytesInAll == 0);
+    }
+
+    [Fact]
+    public async Task Clients_that_read_nothing_are_dropped_largest_first_when_the_listeners_budget_is_spent()
+    {
+        const int Sends = 32, Bytes = 256 * 1024, Budget = 4 * 1024 * 1024;
+        _server.Listener.MaxSendBacklogBytesInAll = Budget;
+        ClientWebSocket[] deaf = [.. Enumerable.Range(0, 4).Select(_ => new ClientWebSocket())];
+        List<ServedWebSocket.Peer> deafPeers = [];
+        foreach (ClientWebSocket client in deaf)
+        {
+            await client.ConnectAsync(new Uri(_server.Url), default);
+            deafPeers.Add(await _server.NextPeer());
+        }
+
+        var (_, inbox, reader) = await _server.Connect();
+        List<WatchedBuffer> copies = [];
+        long mostWaiting = 0;
+
+        for (int sent = 1; sent <= Sends; sent++)
+        {
+            foreach (ServedWebSocket.Peer peer in deafPeers.Where(peer => peer.Connection.IsConnected))
+            {
+                copies.Add(new WatchedBuffer(new byte[Bytes], 0, Bytes));
+                _ = peer.Connection.Send(copies[^1]);
+            }
+
+            await reader.Connection.Send(new WatchedBuffer(new byte[Bytes])).WaitAsync(Wait.Deadline);
+            mostWaiting = Math.Max(mostWaiting, _server.Listener.SendBacklogBytesInAll);
+            Wait.Until(() => inbox.Bytes.Length == sent * Bytes);
+        }
+
+        Wait.Until(() => deafPeers.All(peer => peer.Inbox.Disconnects > 0));
+        Assert.True(reader.Connection.IsConnected);
+        Assert.InRange(mostWaiting, 0, Budget);
+        Assert.Equal(
+            deafPeers.Select(peer => $"WSClientConnection {peer.Connection.RemoteEndPoint} Send error: more than "
+                + $"{Budget} bytes would wait for all clients of the listener to read them, and this client has the "
+                + "most").Order(),
+            _log.Errors.Where(error => error.Contains("all clients")).Order());
+        Wait.Until(() => _server.Listener.SendBacklogBytesInAll == 0 && copies.All(buffer => buffer.Released == 1));
+        Array.ForEach(deaf, client => client.Dispose());
+    }
+
+    [Fact]
+    public async Task Bad_upgrades_from_one_address_are_logged_at_the_limiters_rate_and_counted()
+    {
+        const int Requests = 40;
+        int burst = _server.Listener.PeerLog.LinesPerSecondPerSource * LogLimiter.BurstSeconds;
+        string request = $"GET / HTTP/1.1\r\nHost: {_server.Authority}\r\nConnection: Upgrade\r\nUpgrade: websocket\r\n"
+            + "Sec-WebSocket-Version: 8\r\nSec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\n\r\n";
+
+        for (int i = 0; i < Requests; i++)
+        {
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(IPEndPoint.Parse(_server.Authority));
+            await socket.SendAsync(Encoding.ASCII.GetBytes(request));
+            Assert.True(await socket.ReceiveAsync(new byte[256], SocketFlags.None).WaitAsync(Wait.Deadline) > 0);
+        }
+
+        Assert.Equal(burst, _log.Errors.Count(line => line.StartsWith("WSListener ProcessWebSocketRequest error: ")));
+        _clock.AdvanceMs(1000);
+        await _server.Connect();
+        Assert.Contains($"WSListener {Requests - burst} more not logged", _log.Logs);
+    }
+
+    [Theory]
+    [InlineData(nameof(WSListener.MaxSendBacklogBytes), 0, "from 1 to ")]
+    [InlineData(nameof(WSListener.MaxSendBacklogBytesInAll), -1, "from 1 to ")]
+    [InlineData(nameof(WSListener.CloseTimeoutMs), -1, "from 0 to ")]
+    public void A_bound_out_of_its_range_is_refused_by_name(string setting, int value, string range)
+    {
+        WSListener listener = _server.Listener;
+        Action set = setting switch
+        {
+            nameof(WSListener.MaxSendBacklogBytes) => () => listener.MaxSendBacklogBytes = value,
+            nameof(WSListener.MaxSendBacklogBytesInAll) => () => listener.MaxSendBacklogBytesInAll = value,
+            _ => () => listener.CloseTimeoutMs = value,
+        };
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal(setting, error.ParamName);
+        Assert.Contains($"{setting} must be {range}", error.Message);
     }
 }
