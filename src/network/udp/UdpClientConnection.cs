@@ -7,9 +7,6 @@ namespace Tickroom.Network;
 /// <summary>One peer of a <see cref="UdpListener"/>. Any thread may call it; the poll thread does the work.</summary>
 public class UdpClientConnection : INetListenerConnection
 {
-    // What a waiting message costs beyond its bytes: the array's header and its place in the queue.
-    private const int MessageOverheadBytes = 64;
-
     private readonly NetPeer _peer;
     private readonly UdpListener _listener;
     private readonly Action<GSBuffer> _write;
@@ -79,11 +76,12 @@ public class UdpClientConnection : INetListenerConnection
     /// <summary>On the receive thread: counts a message that is about to be queued, or drops the peer.</summary>
     internal bool AdmitMessage(int length)
     {
-        long backlog = Interlocked.Add(ref _receiveBacklogBytes, length + MessageOverheadBytes);
+        long cost = SendBudget.Cost(length);
+        long backlog = Interlocked.Add(ref _receiveBacklogBytes, cost);
         int bound = _isAdmitted || !_listener.LongMessagesNeedAdmission
             ? _listener.MaxReceiveBacklogBytes
             : _listener.MaxReceiveBacklogBytesBeforeAdmission;
-        if (backlog - length - MessageOverheadBytes <= bound)
+        if (backlog - cost <= bound)
         {
             return true;
         }
@@ -94,7 +92,7 @@ public class UdpClientConnection : INetListenerConnection
 
     internal void HandleReceive(byte[] data)
     {
-        Interlocked.Add(ref _receiveBacklogBytes, -(data.Length + MessageOverheadBytes));
+        Interlocked.Add(ref _receiveBacklogBytes, -SendBudget.Cost(data.Length));
         Guarded.Invoke(OnMessageReceived, data, "UdpListener OnNetworkReceive");
     }
 
