@@ -87,15 +87,16 @@ public partial class PeerGameServer
     } = 4096;
 
     /// <summary>
-    /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once, so
-    /// that one address cannot keep everyone else out. Further ones are disconnected on arrival. The default leaves
-    /// room for many players behind one address; a public server may want fewer. From 1 to 2,147,483,647.
+    /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once once a
+    /// quarter of them are taken, so that a few addresses cannot keep everyone else out. Further ones are disconnected
+    /// on arrival. Below a quarter, any address may take more: many players behind one address that connect at once
+    /// still get in while nobody else waits. From 1 to 2,147,483,647.
     /// </summary>
     public int MaxPendingLoginsPerAddress
     {
         get;
         set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLoginsPerAddress));
-    } = 1024;
+    } = 64;
 
     /// <summary>
     /// The rate at which one user's repeated faults are logged, such as commands that the game refuses or envelopes
@@ -200,7 +201,7 @@ public partial class PeerGameServer
         IPEndPoint from = connection.RemoteEndPoint;
         long timeout = (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
         PendingLogins.Outcome outcome = _pendingLogins.TryAdd(
-            info, from, Clock.Provider.GetTimestamp(), timeout, MaxPendingLogins, MaxPendingLoginsPerAddress);
+            info, from, Clock.Provider.GetTimestamp(), timeout, MaxPendingLogins, MaxPendingLoginsPerAddress, out int fromAddress);
         if (outcome != PendingLogins.Outcome.Added)
         {
             PeerLog.LogError(from.Address, outcome switch
@@ -208,7 +209,7 @@ public partial class PeerGameServer
                 PendingLogins.Outcome.Full =>
                     $"PeerGameServer {from} refused, {MaxPendingLogins} connections wait for their login already",
                 PendingLogins.Outcome.AddressFull => $"PeerGameServer {from} refused, " +
-                    $"{MaxPendingLoginsPerAddress} connections from {from.Address} wait for their login already",
+                    $"{fromAddress} connections from {from.Address} wait for their login already",
                 _ => LateLine(from),
             });
             info.Client = null;

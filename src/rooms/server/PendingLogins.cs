@@ -5,9 +5,10 @@ namespace Tickroom.Rooms;
 
 /// <summary>
 /// The connections that have yet to present their login, soonest deadline first. The poll thread adds and settles
-/// them; the tick takes those whose time is up. Each source address may hold only its share of the places, and an end
-/// point that comes back as a new connection keeps the deadline of the one before, so that renewing a connection
-/// request buys no time. The lock is taken once or twice for each connection, never for each datagram.
+/// them; the tick takes those whose time is up. Past a quarter of the places, each source address may take only its
+/// share of them, and an end point that comes back as a new connection keeps the deadline of the one before, so that
+/// renewing a connection request buys no time. The lock is taken once or twice for each connection, never for each
+/// datagram.
 /// </summary>
 internal sealed class PendingLogins
 {
@@ -39,11 +40,16 @@ internal sealed class PendingLogins
 
     public int Count => Volatile.Read(ref _count);
 
-    /// <summary>Lists the connection, unless the places or the address's share are taken, or its time is up already.</summary>
-    public Outcome TryAdd(UdpCientInfo info, IPEndPoint from, long now, long timeoutTicks, int max, int maxPerAddress)
+    /// <summary>
+    /// Lists the connection, unless the places or the address's share are taken, or its time is up already.
+    /// <paramref name="fromAddress"/> is how many wait from its address, not counting it.
+    /// </summary>
+    public Outcome TryAdd(
+        UdpCientInfo info, IPEndPoint from, long now, long timeoutTicks, int max, int maxPerAddress, out int fromAddress)
     {
         lock (_lock)
         {
+            fromAddress = _perAddress.GetValueOrDefault(from.Address);
             (_timeoutTicks, _max) = (timeoutTicks, max);
             SweepDeadlines(now);
             long deadline = _lastDeadlines.TryGetValue(from, out long earlier) ? earlier : now + timeoutTicks;
@@ -57,8 +63,9 @@ internal sealed class PendingLogins
                 return Outcome.Full;
             }
 
-            int fromAddress = _perAddress.GetValueOrDefault(from.Address);
-            if (fromAddress >= maxPerAddress)
+            // While most places are free, an address may take as many as come, for many players behind one address
+            // that all connect at once; past a quarter, each address only its share, so the rest stay for others.
+            if (fromAddress >= maxPerAddress && _count >= max / 4)
             {
                 return Outcome.AddressFull;
             }

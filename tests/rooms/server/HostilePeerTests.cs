@@ -131,10 +131,13 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
     }
 
     [Fact]
-    public void One_address_holds_only_its_share_of_the_waiting_logins()
+    public void One_address_holds_only_its_share_of_the_waiting_logins_once_a_quarter_are_taken()
     {
         CreateRoom([Ann]);
-        _udpServer.MaxPendingLoginsPerAddress = 2;
+        _udpServer.MaxPendingLogins = 8;
+        _udpServer.MaxPendingLoginsPerAddress = 1;
+
+        // Below a quarter of the places, one address takes more than its share.
         Connect();
         Connect();
         Wait.Until(() => _udpServer.PendingLoginCount == 2);
@@ -150,6 +153,16 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
         ann.Send(LoginOf(Ann), DeliveryMethod.ReliableOrdered);
         Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null);
         Assert.Equal(2, _udpServer.PendingLoginCount);
+
+        // Another address has its share too, and no more.
+        ConnectBare(IPAddress.Parse("127.0.0.2"));
+        Wait.Until(() => _udpServer.PendingLoginCount == 3);
+        ConnectBare(IPAddress.Parse("127.0.0.2"));
+        Wait.Until(() => _log.Errors.Any(line => line.StartsWith("PeerGameServer 127.0.0.2:", StringComparison.Ordinal)));
+        Assert.Matches(
+            @"^PeerGameServer 127\.0\.0\.2:\d+ refused, 1 connections from 127\.0\.0\.2 wait for their login already$",
+            Assert.Single(_log.Errors, line => line.StartsWith("PeerGameServer 127.0.0.2:", StringComparison.Ordinal)));
+        Assert.Equal(3, _udpServer.PendingLoginCount);
     }
 
     [Fact]

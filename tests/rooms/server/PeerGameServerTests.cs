@@ -340,7 +340,7 @@ public sealed class PeerGameServerTests : RoomTestBase
             Assert.StartsWith(message, Assert.Throws<ArgumentOutOfRangeException>(set).Message);
         }
 
-        Assert.Equal((TimeSpan.FromSeconds(5), 4096, 1024), (_server.LoginTimeout, _server.MaxPendingLogins, _server.MaxPendingLoginsPerAddress));
+        Assert.Equal((TimeSpan.FromSeconds(5), 4096, 64), (_server.LoginTimeout, _server.MaxPendingLogins, _server.MaxPendingLoginsPerAddress));
     }
 
     private MemoryListener.Peer Connect(params byte[][] blocks)
