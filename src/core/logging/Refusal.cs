@@ -39,8 +39,13 @@ public static class Refusal
     }
 
     /// <summary>Puts back the gate that was there before.</summary>
-    public readonly struct GateScope(Func<bool>? outer) : IDisposable
+    public readonly struct GateScope : IDisposable
     {
-        public void Dispose() => t_gate = outer;
+        private readonly Func<bool>? _outer;
+
+        // Only made by Through, so that nothing else can set a thread's gate.
+        internal GateScope(Func<bool>? outer) => _outer = outer;
+
+        public void Dispose() => t_gate = _outer;
     }
 }
