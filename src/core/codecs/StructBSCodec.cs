@@ -96,7 +96,7 @@ public static partial class StructBSCodec
         catch (InvalidDataException error)
         {
             reader.Guard.Fail(DecodeStatus.Invalid);
-            Debug.LogError(error.Message);
+            Refusal.Report(error.Message);
         }
 
         // What was refused is no more returned than what failed; the status tells that the input was read past it.

@@ -5,11 +5,47 @@ namespace Tickroom.Core;
 /// <summary>How the streams and codecs fail: with one error line and false.</summary>
 public static class Refusal
 {
+    // Asked before each line of a refusal on this thread, while a caller has set it.
+    [ThreadStatic]
+    private static Func<bool>? t_gate;
+
     // Out of line, so that the callers stay small enough to be inlined themselves.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool Refuse(string reason)
     {
-        Debug.LogError(reason);
+        Report(reason);
         return false;
+    }
+
+    /// <summary>Writes a line about input that cannot be taken, unless this thread's gate holds it back.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Report(string line)
+    {
+        if (t_gate?.Invoke() != false)
+        {
+            Debug.LogError(line);
+        }
+    }
+
+    /// <summary>
+    /// Has each line of a refusal made on this thread, until the scope is disposed, pass <paramref name="gate"/>
+    /// first: a server that decodes what a peer sends has the lines count against that peer's share of the log.
+    /// </summary>
+    public static GateScope Through(Func<bool> gate)
+    {
+        Func<bool>? outer = t_gate;
+        t_gate = gate;
+        return new GateScope(outer);
+    }
+
+    /// <summary>Puts back the gate that was there before.</summary>
+    public readonly struct GateScope : IDisposable
+    {
+        private readonly Func<bool>? _outer;
+
+        // Only made by Through, so that nothing else can set a thread's gate.
+        internal GateScope(Func<bool>? outer) => _outer = outer;
+
+        public void Dispose() => t_gate = _outer;
     }
 }

@@ -7,9 +7,6 @@ namespace Tickroom.Network;
 /// <summary>One peer of a <see cref="UdpListener"/>. Any thread may call it; the poll thread does the work.</summary>
 public class UdpClientConnection : INetListenerConnection
 {
-    // What a waiting message costs beyond its bytes: the array's header and its place in the queue.
-    private const int MessageOverheadBytes = 64;
-
     private readonly NetPeer _peer;
     private readonly UdpListener _listener;
     private readonly Action<GSBuffer> _write;
@@ -46,14 +43,28 @@ public class UdpClientConnection : INetListenerConnection
         }
     }
 
-    /// <summary>Takes effect after the sends queued before it, but does not wait for them to be delivered.</summary>
-    public virtual void Disconnect() => _listener._EnqueueTask(_peer.Disconnect);
+    /// <summary>
+    /// Takes effect after the sends queued before it, but does not wait for them to be delivered. Where admission is
+    /// asked for, a peer not admitted is dropped at once, without the library's farewell: that is sent again and
+    /// again for as long as the peer goes on sending, to an address that may not be the sender's.
+    /// </summary>
+    public virtual void Disconnect() => _listener._EnqueueTask(Close);
 
-    /// <summary>Lets the peer send messages longer than one packet, where the listener holds them back till then.</summary>
+    /// <summary>
+    /// Lets the peer send messages longer than one packet, and ordered packets ahead of their turn, where the listener
+    /// holds them back till then.
+    /// </summary>
     public void Admit()
     {
         _isAdmitted = true;
-        _listener.Admit(RemoteEndPoint);
+        _listener.Admit(_peer);
+    }
+
+    /// <summary>Takes back what <see cref="Admit"/> gave, so that a <see cref="Disconnect"/> after it drops at once.</summary>
+    public void Revoke()
+    {
+        _isAdmitted = false;
+        _listener.Revoke(_peer);
     }
 
     public virtual void Dispose()
@@ -65,11 +76,12 @@ public class UdpClientConnection : INetListenerConnection
     /// <summary>On the receive thread: counts a message that is about to be queued, or drops the peer.</summary>
     internal bool AdmitMessage(int length)
     {
-        long backlog = Interlocked.Add(ref _receiveBacklogBytes, length + MessageOverheadBytes);
+        long cost = SendBudget.Cost(length);
+        long backlog = Interlocked.Add(ref _receiveBacklogBytes, cost);
         int bound = _isAdmitted || !_listener.LongMessagesNeedAdmission
             ? _listener.MaxReceiveBacklogBytes
             : _listener.MaxReceiveBacklogBytesBeforeAdmission;
-        if (backlog - length - MessageOverheadBytes <= bound)
+        if (backlog - cost <= bound)
         {
             return true;
         }
@@ -80,7 +92,7 @@ public class UdpClientConnection : INetListenerConnection
 
     internal void HandleReceive(byte[] data)
     {
-        Interlocked.Add(ref _receiveBacklogBytes, -(data.Length + MessageOverheadBytes));
+        Interlocked.Add(ref _receiveBacklogBytes, -SendBudget.Cost(data.Length));
         Guarded.Invoke(OnMessageReceived, data, "UdpListener OnNetworkReceive");
     }
 
@@ -104,13 +116,26 @@ public class UdpClientConnection : INetListenerConnection
         }
         catch (Exception e)
         {
-            Debug.LogError($"UdpClientConnection {RemoteEndPoint} Send error: {e}");
+            _listener.PeerLog.LogError(_peer.Address, $"UdpClientConnection {RemoteEndPoint} Send error: {e}");
         }
     }
 
     private void Drop(string direction)
     {
-        Debug.LogError($"UdpClientConnection {RemoteEndPoint} dropped: {direction} backlog is full");
-        _peer.Disconnect();
+        _listener.PeerLog.LogError(_peer.Address, $"UdpClientConnection {RemoteEndPoint} dropped: {direction} backlog is full");
+        Close();
+    }
+
+    // On the poll thread, but for a receive backlog.
+    private void Close()
+    {
+        if (_isAdmitted || !_listener.LongMessagesNeedAdmission)
+        {
+            _peer.Disconnect();
+        }
+        else
+        {
+            _listener.DropAtOnce(_peer);
+        }
     }
 }

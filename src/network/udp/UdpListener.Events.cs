@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Tickroom.Core;
 
 namespace Tickroom.Network;
 
@@ -26,7 +25,7 @@ public partial class UdpListener
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.PeerDisconnectedEvent += (peer, info) => Queue(() => OnPeerDisconnected(peer, info.Reason));
         listener.NetworkErrorEvent += (endPoint, error) =>
-            Queue(() => Debug.LogError($"UdpListener OnNetworkError: {endPoint}: {error}"));
+            Queue(() => PeerLog.LogError(endPoint?.Address, $"UdpListener OnNetworkError: {endPoint}: {error}"));
         return listener;
     }
 
@@ -34,7 +33,7 @@ public partial class UdpListener
     {
         if (request.Data.GetRemainingBytesSpan().SequenceEqual(EncodedKey))
         {
-            Queue(() => OnPeerConnected(request.Accept()));
+            Queue(() => Accept(request));
         }
         else
         {
@@ -76,6 +75,25 @@ public partial class UdpListener
         }
     }
 
+    private void Accept(ConnectionRequest request)
+    {
+        // Followed from before the accept, since the peer may send as soon as it hears of it.
+        PacketGate.Entry? entry = _gate.IsOn ? _gate.Expect(request.RemoteEndPoint) : null;
+        NetPeer? peer = request.Accept();
+        if (peer is null)
+        {
+            if (entry is not null)
+            {
+                _gate.Withdraw(request.RemoteEndPoint, entry);
+            }
+
+            return;
+        }
+
+        entry?.Accepted(peer);
+        OnPeerConnected(peer);
+    }
+
     private void OnPeerConnected(NetPeer peer)
     {
         if (ConnectionOf(peer) is not null)
@@ -85,7 +103,7 @@ public partial class UdpListener
 
         var connection = new UdpClientConnection(peer, this);
         peer.Tag = connection;
-        Debug.Log($"UdpListener OnPeerConnected: {peer}");
+        PeerLog.Log(peer.Address, $"UdpListener OnPeerConnected: {peer}");
         Guarded.Invoke(OnClientConnected, connection, "UdpListener OnPeerConnected");
     }
 
@@ -93,13 +111,13 @@ public partial class UdpListener
     {
         if (ConnectionOf(peer) is not { } connection)
         {
-            Debug.LogError($"UdpListener OnPeerDisconnected: {peer}, reason: {reason}, but connection not found");
+            PeerLog.LogError(peer.Address, $"UdpListener OnPeerDisconnected: {peer}, reason: {reason}, but connection not found");
             return;
         }
 
         peer.Tag = null;
-        _gate.Forget(connection.RemoteEndPoint);
-        Debug.Log($"UdpListener OnPeerDisconnected: {peer}, reason: {reason}");
+        _gate.Forget(peer);
+        PeerLog.Log(peer.Address, $"UdpListener OnPeerDisconnected: {peer}, reason: {reason}");
         connection.HandleDisconnect();
     }
 

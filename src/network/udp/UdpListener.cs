@@ -12,7 +12,7 @@ namespace Tickroom.Network;
 public partial class UdpListener : INetListener
 {
     private readonly UdpManager _server;
-    private readonly LongMessageGate _gate = new();
+    private readonly PacketGate _gate = new();
     private readonly UdpPollThread _pollThread;
     private volatile bool _disposed;
 
@@ -46,18 +46,36 @@ public partial class UdpListener : INetListener
     /// <summary>The port listened on, also when the system chose it.</summary>
     public int Port { get; }
 
-    /// <summary>A peer that sends on while more than this waits for its handlers is disconnected.</summary>
-    public int MaxReceiveBacklogBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>
+    /// A peer that sends on while more than this waits for its handlers is disconnected. From 1 to 1 GiB.
+    /// </summary>
+    public int MaxReceiveBacklogBytes
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, 1 << 30, nameof(MaxReceiveBacklogBytes));
+    } = 4 * 1024 * 1024;
 
     /// <summary>
     /// A peer with more packets than this waiting to go out is disconnected. A message counts as one packet for every
-    /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun, so keep room for the longest one.
+    /// <see cref="UdpDefine.MTU_OVERRIDE"/> bytes begun, so keep room for the longest one. From 1 to 1,000,000.
     /// </summary>
-    public int MaxSendBacklogPackets { get; set; } = 16384;
+    public int MaxSendBacklogPackets
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, 1_000_000, nameof(MaxSendBacklogPackets));
+    } = 16384;
 
     /// <summary>
-    /// When set, a peer's messages longer than one packet are held back, as if lost, until its connection is admitted
-    /// (<see cref="UdpClientConnection.Admit"/>). Set it for a public port whose peers must first say who they are.
+    /// Passes every line that a peer can cause: connects, disconnects, drops and send errors. A room server hands it
+    /// its own, so that one limiter holds all of them.
+    /// </summary>
+    public LogLimiter PeerLog { get; set; } = new(nameof(UdpListener));
+
+    /// <summary>
+    /// When set, a peer's messages longer than one packet, and its ordered packets that come ahead of their turn, are
+    /// held back, as if lost, until its connection is admitted (<see cref="UdpClientConnection.Admit"/>); and a peer
+    /// not admitted is dropped at once when it is disconnected. Set it for a public port whose peers must first say
+    /// who they are.
     /// </summary>
     public bool LongMessagesNeedAdmission
     {
@@ -67,9 +85,13 @@ public partial class UdpListener : INetListener
 
     /// <summary>
     /// <see cref="MaxReceiveBacklogBytes"/> for a peer not admitted yet, where admission is asked for: such a peer has
-    /// little to say, and a busy poll thread must not let thousands of them hold megabytes each.
+    /// little to say, and a busy poll thread must not let thousands of them hold megabytes each. From 1 to 1 GiB.
     /// </summary>
-    public int MaxReceiveBacklogBytesBeforeAdmission { get; set; } = 64 * 1024;
+    public int MaxReceiveBacklogBytesBeforeAdmission
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, 1 << 30, nameof(MaxReceiveBacklogBytesBeforeAdmission));
+    } = 64 * 1024;
 
     public virtual bool StartListening()
     {
@@ -105,7 +127,13 @@ public partial class UdpListener : INetListener
         _events.Clear();
     }
 
-    internal void Admit(IPEndPoint endPoint) => _gate.Admit(endPoint);
+    internal void Admit(NetPeer peer) => _gate.Admit(peer);
+
+    /// <summary>Takes the admission back; until the peer's end, it is held back as one that never had it.</summary>
+    internal void Revoke(NetPeer peer) => _gate.Forget(peer);
+
+    /// <summary>Ends a peer at once, with no word to it: it has not proved that its address is its own.</summary>
+    internal void DropAtOnce(NetPeer peer) => _server.DisconnectPeerForce(peer);
 
     internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);
 

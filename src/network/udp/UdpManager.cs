@@ -10,6 +10,12 @@ internal sealed class UdpManager : NetManager
 {
     private const int FragmentBytes = UdpDefine.MTU_OVERRIDE - NetConstants.FragmentedHeaderTotalSize;
 
+    // The library takes a lost ping or answer for a round trip of the whole interval, and waits a little over twice its
+    // average round trip before it sends a packet again. At its default of a second, a link that loses a fifth of all
+    // datagrams thus waits most of a second for each resend, and an ordered channel stalls for seconds behind a packet
+    // lost a few times over. A quarter of a second costs a few bytes more a second on each peer.
+    private const int PingIntervalMs = 250;
+
     // Thousands of peers each have a packet in flight; the library's default keeps 1,000 and allocates the rest anew.
     private const int ServerPacketPoolSize = 16384;
 
@@ -22,6 +28,7 @@ internal sealed class UdpManager : NetManager
         DisconnectTimeout = UdpDefine.DISCONNECT_TIMEOUT;
         ReconnectDelay = UdpDefine.RECONNECT_DELAY;
         MaxConnectAttempts = UdpDefine.MAX_CONNECT_ATTEMPTS;
+        PingInterval = PingIntervalMs;
         MtuOverride = UdpDefine.MTU_OVERRIDE;
         MaxFragmentsCount = ushort.CreateSaturating(((UdpDefine.MaxMessageBytes - 1) / FragmentBytes) + 1);
         AutoRecycle = true;

@@ -10,6 +10,11 @@ public partial class PeerGameRoom
 
     private readonly ClientCmdQueue _lastFrameUdpCmds = new();
 
+    // The user whose bytes the poll thread is reading, and the gate that has the codec's lines about them count
+    // against that user's share.
+    private ulong _parsingUser;
+    private Func<bool>? _parseFaultGate;
+
     /// <summary>
     /// How many commands of one user go into one frame; further ones wait for the next. The base shares what the
     /// frame's count field holds evenly among the users and the server. It is read on the UDP poll thread too.
@@ -48,7 +53,7 @@ public partial class PeerGameRoom
     internal void _Udp_OnUserData(UdpCientInfo info, byte[] data)
     {
         if (!_intakeClosed && info.BindUser is { UserId: var userid } user && TakesInput(info, user)
-            && info.TryCollect(data))
+            && info.TryCollect(data, _server.PeerLog))
         {
             ParseGuarded(info, userid, "OnUserData");
         }
@@ -86,8 +91,11 @@ public partial class PeerGameRoom
 
     private void ParseGuarded(UdpCientInfo info, ulong userid, string operation)
     {
+        _parsingUser = userid;
+        _parseFaultGate ??= () => _server.TakeFaultLine(_parsingUser);
         try
         {
+            using Refusal.GateScope gate = Refusal.Through(_parseFaultGate);
             _Udp_OnUserData_ParseMsg(info, userid);
         }
         catch (Exception e)
@@ -128,9 +136,9 @@ public partial class PeerGameRoom
         while (offset < buffer.Count)
         {
             var read = EnvelopeRead.At(buffer, offset, _server.C2S_MsgCodec);
-            if (!info.BindUser!.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
+            if (!info.BindUser!.Meters.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
             {
-                Debug.LogError(ParseLine(userid, "too many envelopes, kick user"));
+                _server.PeerLog.LogError(info.Source, ParseLine(userid, "too many envelopes, kick user"));
                 return false;
             }
 
@@ -140,7 +148,7 @@ public partial class PeerGameRoom
             }
             else if (read.IsCritical)
             {
-                LogCriticalError(userid, envelopes, buffer);
+                LogCriticalError(info, userid, envelopes, buffer);
                 return false;
             }
             else if (read.IsWhole)
@@ -210,8 +218,14 @@ public partial class PeerGameRoom
         return false;
     }
 
-    private void LogCriticalError(ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)
+    /// <summary>Its lines go together or not at all.</summary>
+    private void LogCriticalError(UdpCientInfo info, ulong userid, List<PeerGameMsg> envelopes, ReceiveBuffer buffer)
     {
+        if (!_server.PeerLog.TryTake(info.Source))
+        {
+            return;
+        }
+
         Debug.LogError(ParseLine(userid, "decode critical error, kick user"));
         foreach (PeerGameCmd cmd in envelopes.Select(envelope => envelope.data).OfType<PeerGameCmd>())
         {

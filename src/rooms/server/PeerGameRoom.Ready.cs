@@ -94,7 +94,8 @@ public partial class PeerGameRoom
         }
         else
         {
-            Debug.LogError(WithRoomAndMode($"OnUserPGMsg C2S_RoomUserReady userid:{userid} not in _UserReady"));
+            _server.PeerLog.LogError(
+                null, WithRoomAndMode($"OnUserPGMsg C2S_RoomUserReady userid:{userid} not in _UserReady"));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using Tickroom.Core;
 using Tickroom.Game;
 using Tickroom.Network;
@@ -15,6 +16,8 @@ public partial class PeerGameServer
     private readonly Dictionary<INetListenerConnection, UdpCientInfo> _udpClients = [];
     private readonly Dictionary<ulong, INetListenerConnection> _userIDToConnections = [];
 
+    private const int MaxRate = int.MaxValue;
+
     private readonly PendingLogins _pendingLogins = new();
     private readonly List<INetListenerConnection> _lateLogins = [];
 
@@ -23,42 +26,96 @@ public partial class PeerGameServer
 
     /// <summary>
     /// The most bytes that wait for one connection accepted from now on, and so the longest envelope that it can send.
-    /// A client that exceeds it is disconnected.
+    /// A client that exceeds it is disconnected. From 64 bytes to 1 GiB.
     /// </summary>
-    public int MaxReceiveBufferBytes { get; set; } = UdpCientInfo.DefaultMaxReceiveBytes;
+    public int MaxReceiveBufferBytes
+    {
+        get;
+        set => field = SettingRange.Check(value, 64, 1 << 30, nameof(MaxReceiveBufferBytes));
+    } = UdpCientInfo.DefaultMaxReceiveBytes;
 
     /// <summary>
     /// A client that gets four seconds' worth of envelopes ahead of this rate is disconnected. A long envelope counts
-    /// once for each packet that it fills.
+    /// once for each packet that it fills. From 1 to 2,147,483,647.
     /// </summary>
-    public int MaxEnvelopesPerSecond { get; set; } = 500;
+    public int MaxEnvelopesPerSecond
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxEnvelopesPerSecond));
+    } = 500;
 
     /// <summary>
     /// The rate, in packets, at which a room passes one user's chat on to everyone. What gets four seconds' worth ahead
-    /// of it is dropped, as is a single chat message of that size.
+    /// of it is dropped, as is a single chat message of that size. From 1 to 2,147,483,647.
     /// </summary>
-    public int MaxRelayedPacketsPerSecond { get; set; } = 10;
+    public int MaxRelayedPacketsPerSecond
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxRelayedPacketsPerSecond));
+    } = 10;
 
     /// <summary>
     /// The rate at which one user's logins and ready messages before the start make a room tell everyone how many are
     /// ready. The counts that get four seconds' worth ahead of it wait, and only the latest is sent when there is room.
+    /// From 1 to 2,147,483,647.
     /// </summary>
-    public int MaxRelayedReadyCountsPerSecond { get; set; } = 10;
+    public int MaxRelayedReadyCountsPerSecond
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxRelayedReadyCountsPerSecond));
+    } = 10;
 
     /// <summary>
     /// How long a connection may take to present its login. One that takes longer is disconnected by the tick, so a
-    /// peer that knows the connection key but no user costs its resources for this long at most.
+    /// peer that knows the connection key but no user costs its resources for this long at most. A new connection
+    /// from the same end point within that time does not start it afresh. From 1 ms to 1 hour.
     /// </summary>
-    public TimeSpan LoginTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan LoginTimeout
+    {
+        get;
+        set => field = SettingRange.Check(value, TimeSpan.FromMilliseconds(1), TimeSpan.FromHours(1), nameof(LoginTimeout));
+    } = TimeSpan.FromSeconds(5);
 
-    /// <summary>How many connections may wait for their login at once. Further ones are disconnected on arrival.</summary>
-    public int MaxPendingLogins { get; set; } = 4096;
+    /// <summary>
+    /// How many connections may wait for their login at once. Further ones are disconnected on arrival. From 1 to
+    /// 2,147,483,647.
+    /// </summary>
+    public int MaxPendingLogins
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLogins));
+    } = 4096;
+
+    /// <summary>
+    /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once once a
+    /// quarter of them are taken, so that a few addresses cannot keep everyone else out. Further ones are disconnected
+    /// on arrival. Below a quarter, any address may take more: many players behind one address that connect at once
+    /// still get in while nobody else waits. From 1 to 2,147,483,647.
+    /// </summary>
+    public int MaxPendingLoginsPerAddress
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLoginsPerAddress));
+    } = 64;
 
     /// <summary>
     /// The rate at which one user's repeated faults are logged, such as commands that the game refuses or envelopes
-    /// that cannot be read. Four seconds' worth may come at once; the lines beyond are counted, not written.
+    /// that cannot be read. Four seconds' worth may come at once; the lines beyond are counted, not written. From 1 to
+    /// 2,147,483,647. They count towards the ceiling of <see cref="PeerLog"/> too, but not towards an address's share:
+    /// users behind one address each have their own.
     /// </summary>
-    public int MaxFaultLinesPerSecond { get; set; } = 5;
+    public int MaxFaultLinesPerSecond
+    {
+        get;
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxFaultLinesPerSecond));
+    } = 5;
+
+    /// <summary>
+    /// Passes every line that a peer can cause, per source address and in all, and the listener's too once
+    /// <see cref="Init(INetListener)"/> has run: connects and disconnects, refused logins, kicks and faults. Its
+    /// settings are those of the log; the lines it holds back are counted in a "PeerGameServer N more not logged" line.
+    /// </summary>
+    public LogLimiter PeerLog { get; } = new(nameof(PeerGameServer));
 
     /// <summary>The connections that wait for their login now.</summary>
     public int PendingLoginCount => _pendingLogins.Count;
@@ -77,6 +134,7 @@ public partial class PeerGameServer
         if (listener is UdpListener udp)
         {
             udp.LongMessagesNeedAdmission = true;
+            udp.PeerLog = PeerLog;
         }
 
         listener.OnClientConnected += _Udp_OnClientConnected;
@@ -91,17 +149,9 @@ public partial class PeerGameServer
     /// <summary>Writes a line about one user's fault, unless that user has had its share of lines. Poll thread.</summary>
     internal void LogFault(ulong userid, string line, bool isError = true)
     {
-        if (GetUserInfo(userid) is { } user)
+        if (!TakeFaultLine(userid))
         {
-            if (!user.Faults.TryTake(MaxFaultLinesPerSecond, out int held))
-            {
-                return;
-            }
-
-            if (held > 0)
-            {
-                Debug.LogError($"PeerGameServer uid:{userid} {held} more faults were not logged");
-            }
+            return;
         }
 
         if (isError)
@@ -114,14 +164,33 @@ public partial class PeerGameServer
         }
     }
 
-    private static void RefuseLogin(UdpCientInfo info, ulong userid, string reason)
+    /// <summary>Whether a line about one user's fault may be written, within its share and the ceiling. Poll thread.</summary>
+    internal bool TakeFaultLine(ulong userid)
     {
-        LogLoginError(userid, reason);
+        if (GetUserInfo(userid) is { } user)
+        {
+            if (!user.Meters.Faults.TryTake(MaxFaultLinesPerSecond, out int held))
+            {
+                return false;
+            }
+
+            if (held > 0 && PeerLog.TryTake(null))
+            {
+                Debug.LogError($"PeerGameServer uid:{userid} {held} more faults were not logged");
+            }
+        }
+
+        return PeerLog.TryTake(null);
+    }
+
+    private void RefuseLogin(UdpCientInfo info, ulong userid, string reason)
+    {
+        LogLoginError(info, userid, reason);
         info.Kick();
     }
 
-    private static void LogLoginError(ulong userid, string reason) =>
-        Debug.LogError($"PeerGameServer _Udp_OnClientReceived userid:{userid} {reason}");
+    private void LogLoginError(UdpCientInfo info, ulong userid, string reason) =>
+        PeerLog.LogError(info.Source, $"PeerGameServer _Udp_OnClientReceived userid:{userid} {reason}");
 
     private void _Udp_OnClientConnected(INetListenerConnection connection)
     {
@@ -129,11 +198,21 @@ public partial class PeerGameServer
 
         // Set before the wait is listed, since the tick may find it late at once and disconnect it.
         info.Client = connection;
-        long deadline = Clock.Provider.GetTimestamp() + (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
-        if (!_pendingLogins.TryAdd(info, deadline, MaxPendingLogins))
+        IPEndPoint from = connection.RemoteEndPoint;
+        long timeout = (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
+        PendingLogins.Outcome outcome = _pendingLogins.TryAdd(
+            info, from, Clock.Provider.GetTimestamp(), timeout, MaxPendingLogins, MaxPendingLoginsPerAddress, out int fromAddress);
+        if (outcome != PendingLogins.Outcome.Added)
         {
-            Debug.LogError($"PeerGameServer {connection.RemoteEndPoint} refused, " +
-                $"{MaxPendingLogins} connections wait for their login already");
+            PeerLog.LogError(from.Address, outcome switch
+            {
+                PendingLogins.Outcome.Full =>
+                    $"PeerGameServer {from} refused, {MaxPendingLogins} connections wait for their login already",
+                PendingLogins.Outcome.AddressFull => $"PeerGameServer {from} refused, " +
+                    $"{fromAddress} connections from {from.Address} wait for their login already",
+                _ => LateLine(from),
+            });
+            info.Client = null;
             _udpClientInfoPool.Return(info);
             connection.Disconnect();
             return;
@@ -163,13 +242,13 @@ public partial class PeerGameServer
         }
         else if (info.BindUser is { } user)
         {
-            LogLoginError(user.UserId, "already bind");
+            LogLoginError(info, user.UserId, "already bind");
             info.Client!.OnMessageReceived -= info.MessageHandler;
         }
-        else if (info.TryCollect(data) && info.ReceiveBuffer.Count >= LoginRecord.Size)
+        else if (info.TryCollect(data, PeerLog) && info.ReceiveBuffer.Count >= LoginRecord.Size)
         {
             // A login that comes after the tick has given up on it is not looked at.
-            if (_pendingLogins.Settle(info))
+            if (_pendingLogins.Settle(info, loggedIn: true))
             {
                 CheckLogin(info);
             }
@@ -186,13 +265,15 @@ public partial class PeerGameServer
         _pendingLogins.TakeLate(timestamp, _lateLogins);
         foreach (INetListenerConnection connection in _lateLogins)
         {
-            Debug.LogError($"PeerGameServer {connection.RemoteEndPoint} sent no login within " +
-                $"{LoginTimeout.TotalSeconds:0.###} s, disconnect");
+            PeerLog.LogError(connection.RemoteEndPoint.Address, LateLine(connection.RemoteEndPoint));
             connection.Disconnect();
         }
 
         _lateLogins.Clear();
     }
+
+    private string LateLine(IPEndPoint from) =>
+        $"PeerGameServer {from} sent no login within {LoginTimeout.TotalSeconds:0.###} s, disconnect";
 
     private void CheckLogin(UdpCientInfo info)
     {
@@ -218,7 +299,7 @@ public partial class PeerGameServer
 
     private void Bind(UdpCientInfo info, PeerGameUserInfo user)
     {
-        // An older connection stays open, but neither its bytes nor its end count for the user any more.
+        // An older connection is closed: neither its bytes nor its end count for the user any more.
         if (user.Client is { } older && _udpClients.TryGetValue(older, out UdpCientInfo? olderInfo))
         {
             // Unless it was thrown out: the room has to hear of that end, which would be lost with the binding.
@@ -228,17 +309,43 @@ public partial class PeerGameServer
             }
 
             olderInfo.BindUser = null;
+            Supersede(olderInfo, user.UserId, info.Client!);
         }
 
         user.Client = info.Client;
-        (info.Client as UdpClientConnection)?.Admit();
         info.BindUser = user;
         user.Disconnected = false;
         user.AwaitsNewLogin = false;
+
+        // A user thrown out gets nothing, not even frames in a room that does not wait for reconnects, until the host
+        // adds it again and it logs in anew.
+        if (user.AwaitsHost)
+        {
+            return;
+        }
+
+        (info.Client as UdpClientConnection)?.Admit();
         lock (_udpConnPoolLock)
         {
             _userIDToConnections[user.UserId] = info.Client!;
         }
+    }
+
+    /// <summary>
+    /// Closes a connection whose user has logged in on another. It loses its admission first, so that what it has
+    /// half sent goes at once, with the connection, and what it sends meanwhile is ignored.
+    /// </summary>
+    private void Supersede(UdpCientInfo older, ulong userid, INetListenerConnection newer)
+    {
+        if (older.IsKicked)
+        {
+            return;
+        }
+
+        PeerLog.Log(older.Source, $"PeerGameServer {older.Client!.RemoteEndPoint} uid:{userid} " +
+            $"logged in again from {newer.RemoteEndPoint}, disconnect");
+        (older.Client as UdpClientConnection)?.Revoke();
+        older.Kick();
     }
 
     private void HandToRoom(UdpCientInfo info, PeerGameUserInfo user)
@@ -246,7 +353,7 @@ public partial class PeerGameServer
         info.Room = GetGameRoom(user.RoomId);
         if (info.Room is null)
         {
-            LogLoginError(user.UserId, $"roomid:{user.RoomId} not found");
+            LogLoginError(info, user.UserId, $"roomid:{user.RoomId} not found");
             info.Client!.Disconnect();
             return;
         }
@@ -257,7 +364,7 @@ public partial class PeerGameServer
     private void _Udp_OnClientDisconnected(UdpCientInfo info)
     {
         PeerGameUserInfo? user = info.BindUser;
-        _pendingLogins.Settle(info);
+        _pendingLogins.Settle(info, loggedIn: false);
         lock (_udpConnPoolLock)
         {
             _udpClients.Remove(info.Client!);

@@ -40,9 +40,7 @@ public partial class PeerGameServer
             UserString = userString,
             UserData = userData,
 
-            // Read on the poll thread meanwhile, where a torn copy costs no more than a slightly wrong measure.
-            Flood = previous?.Flood ?? default,
-            Faults = previous?.Faults ?? default,
+            Meters = previous?.Meters ?? new(),
         };
         user.VerifyToken = verifyToken;
         user.AwaitsHost = false;

@@ -14,10 +14,11 @@ public class PeerGameUserInfo
     /// <summary>From a kick until the host adds the user again: the room takes no input from the user meanwhile.</summary>
     internal volatile bool AwaitsHost;
 
-    // What the user sends, and the faults that it makes, are measured for the user, not for each connection, so that
-    // logging in again does not start them afresh. Both belong to the UDP poll thread.
-    internal FloodMeter Flood;
-    internal FaultLines Faults;
+    /// <summary>
+    /// What the user sends, and the faults that it makes, measured for the user, not for each connection, so that
+    /// logging in again does not start them afresh. A record that the host replaces hands them on.
+    /// </summary>
+    internal UserMeters Meters = new();
 
     private volatile bool _disconnected;
 

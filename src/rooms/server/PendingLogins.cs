@@ -1,48 +1,90 @@
+using System.Net;
 using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
 /// <summary>
-/// The connections that have yet to present their login, oldest first. The poll thread adds and settles them; the tick
-/// takes those whose time is up. The lock is taken once or twice for each connection, never for each datagram.
+/// The connections that have yet to present their login, soonest deadline first. The poll thread adds and settles
+/// them; the tick takes those whose time is up. Past a quarter of the places, each source address may take only its
+/// share of them, and an end point that comes back as a new connection keeps the deadline of the one before, so that
+/// renewing a connection request buys no time. The lock is taken once or twice for each connection, never for each
+/// datagram.
 /// </summary>
 internal sealed class PendingLogins
 {
+    private static readonly long SweepTicks = Core.Clock.Provider.TimestampFrequency;
+
     private readonly Lock _lock = new();
 
     // Settled connections stay queued until they reach the head, which the ticket tells apart from a reuse of the record.
-    private readonly Queue<Entry> _queue = new();
+    private readonly PriorityQueue<Entry, long> _queue = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = [];
+
+    // The deadlines of end points whose wait ended without a login, kept for one login time past the deadline.
+    private readonly Dictionary<IPEndPoint, long> _lastDeadlines = [];
+    private long _timeoutTicks;
+    private int _max;
+    private long _nextSweep;
     private int _count;
 
     // Read by the tick without the lock, so that a pass with nobody late costs one comparison.
     private long _nextDeadline = long.MaxValue;
 
+    public enum Outcome
+    {
+        Added,
+        Full,
+        AddressFull,
+        TimeIsUp,
+    }
+
     public int Count => Volatile.Read(ref _count);
 
-    /// <summary>False, with nothing changed, when <paramref name="max"/> connections wait already.</summary>
-    public bool TryAdd(UdpCientInfo info, long deadline, int max)
+    /// <summary>
+    /// Lists the connection, unless the places or the address's share are taken, or its time is up already.
+    /// <paramref name="fromAddress"/> is how many wait from its address, not counting it.
+    /// </summary>
+    public Outcome TryAdd(
+        UdpCientInfo info, IPEndPoint from, long now, long timeoutTicks, int max, int maxPerAddress, out int fromAddress)
     {
         lock (_lock)
         {
+            fromAddress = _perAddress.GetValueOrDefault(from.Address);
+            (_timeoutTicks, _max) = (timeoutTicks, max);
+            SweepDeadlines(now);
+            long deadline = _lastDeadlines.TryGetValue(from, out long earlier) ? earlier : now + timeoutTicks;
+            if (deadline <= now)
+            {
+                return Outcome.TimeIsUp;
+            }
+
             if (_count >= max)
             {
-                return false;
+                return Outcome.Full;
             }
 
-            info.AwaitsLogin = true;
-            _count++;
-            _queue.Enqueue(new Entry(info, ++info.LoginTicket, deadline));
-            if (_queue.Count == 1)
+            // While most places are free, an address may take as many as come, for many players behind one address
+            // that all connect at once; past a quarter, each address only its share, so the rest stay for others.
+            if (fromAddress >= maxPerAddress && _count >= max / 4)
             {
-                Volatile.Write(ref _nextDeadline, deadline);
+                return Outcome.AddressFull;
             }
 
-            return true;
+            _perAddress[from.Address] = fromAddress + 1;
+            (info.AwaitsLogin, info.LoginFrom, info.LoginDeadline) = (true, from, deadline);
+            _count++;
+            _queue.Enqueue(new Entry(info, ++info.LoginTicket), deadline);
+            DropSettledEntries();
+            Volatile.Write(ref _nextDeadline, Math.Min(Volatile.Read(ref _nextDeadline), deadline));
+            return Outcome.Added;
         }
     }
 
-    /// <summary>Ends the wait; false when it had ended already, for one whose time was up, say.</summary>
-    public bool Settle(UdpCientInfo info)
+    /// <summary>
+    /// Ends the wait; false when it had ended already, for one whose time was up, say. A wait that ends without the
+    /// login leaves its deadline to the end point's next connection.
+    /// </summary>
+    public bool Settle(UdpCientInfo info, bool loggedIn)
     {
         lock (_lock)
         {
@@ -51,8 +93,7 @@ internal sealed class PendingLogins
                 return false;
             }
 
-            info.AwaitsLogin = false;
-            _count--;
+            EndWait(info, loggedIn);
             return true;
         }
     }
@@ -67,22 +108,82 @@ internal sealed class PendingLogins
 
         lock (_lock)
         {
-            while (_queue.TryPeek(out Entry head) && (head.Deadline <= now || !head.IsWaiting))
+            while (_queue.TryPeek(out Entry head, out long deadline) && (deadline <= now || !head.IsWaiting))
             {
                 _queue.Dequeue();
                 if (head.IsWaiting)
                 {
-                    head.Info.AwaitsLogin = false;
-                    _count--;
+                    EndWait(head.Info, loggedIn: false);
                     late.Add(head.Info.Client!);
                 }
             }
 
-            Volatile.Write(ref _nextDeadline, _queue.TryPeek(out Entry next) ? next.Deadline : long.MaxValue);
+            Volatile.Write(ref _nextDeadline, _queue.TryPeek(out _, out long next) ? next : long.MaxValue);
         }
     }
 
-    private readonly record struct Entry(UdpCientInfo Info, int Ticket, long Deadline)
+    private void EndWait(UdpCientInfo info, bool loggedIn)
+    {
+        info.AwaitsLogin = false;
+        _count--;
+        IPEndPoint from = info.LoginFrom!;
+        int left = _perAddress[from.Address] - 1;
+        if (left == 0)
+        {
+            _perAddress.Remove(from.Address);
+        }
+        else
+        {
+            _perAddress[from.Address] = left;
+        }
+
+        // A few times as many as may wait at once: past that, a renewal may start afresh.
+        if (!loggedIn && _lastDeadlines.Count < _max * 4)
+        {
+            _lastDeadlines[from] = info.LoginDeadline;
+        }
+    }
+
+    // Settled entries wait for their deadline in the queue, holding their records: when they are most of it, they go.
+    private void DropSettledEntries()
+    {
+        if (_queue.Count <= (2 * _count) + 64)
+        {
+            return;
+        }
+
+        var waiting = new List<(Entry, long)>(_count);
+        foreach ((Entry entry, long deadline) in _queue.UnorderedItems)
+        {
+            if (entry.IsWaiting)
+            {
+                waiting.Add((entry, deadline));
+            }
+        }
+
+        _queue.Clear();
+        _queue.EnqueueRange(waiting);
+    }
+
+    // At most once a second, so that a full table does not cost a walk for each connection.
+    private void SweepDeadlines(long now)
+    {
+        if (now < _nextSweep)
+        {
+            return;
+        }
+
+        _nextSweep = now + SweepTicks;
+        foreach ((IPEndPoint from, long deadline) in _lastDeadlines)
+        {
+            if (deadline + _timeoutTicks <= now)
+            {
+                _lastDeadlines.Remove(from);
+            }
+        }
+    }
+
+    private readonly record struct Entry(UdpCientInfo Info, int Ticket)
     {
         public bool IsWaiting => Info.AwaitsLogin && Info.LoginTicket == Ticket;
     }

@@ -28,9 +28,11 @@ public class UdpCientInfo
     public Action<byte[]>? MessageHandler;
     public Action? DisconnectedHandler;
 
-    // Both are guarded by the server's list of pending logins; the ticket tells one use of this record from the next.
+    // Guarded by the server's list of pending logins; the ticket tells one use of this record from the next.
     internal bool AwaitsLogin;
     internal int LoginTicket;
+    internal long LoginDeadline;
+    internal System.Net.IPEndPoint? LoginFrom;
 
     // Whether the room counted the bound user as disconnected when its set of such users had this version.
     internal bool KnowsShutOut;
@@ -63,15 +65,18 @@ public class UdpCientInfo
         ReceiveBuffer.Clear();
     }
 
+    /// <summary>Where the connection comes from, for the lines it causes.</summary>
+    internal System.Net.IPAddress? Source => Client?.RemoteEndPoint.Address;
+
     /// <summary>Adds received bytes; false, with the client kicked, when that would exceed the bound.</summary>
-    internal bool TryCollect(byte[] data)
+    internal bool TryCollect(byte[] data, LogLimiter log)
     {
         if (ReceiveBuffer.TryAppend(data))
         {
             return true;
         }
 
-        Debug.LogError($"PeerGameServer {Client?.RemoteEndPoint} uid:{BindUser?.UserId ?? 0} " +
+        log.LogError(Source, $"PeerGameServer {Client?.RemoteEndPoint} uid:{BindUser?.UserId ?? 0} " +
             $"receive buffer exceeds {ReceiveBuffer.MaxBytes} bytes, kick user");
         Kick();
         return false;

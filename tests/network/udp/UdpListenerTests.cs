@@ -277,6 +277,49 @@ public sealed class UdpListenerTests : IDisposable
         Assert.Equal(ConnectionState.Connected, ConnectBare().Bare.ConnectionState);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_peer_never_admitted_is_dropped_at_once_and_is_sent_little_beyond_what_it_sent(bool isAdmitted)
+    {
+        Listener.LongMessagesNeedAdmission = true;
+        var wire = new CountingLayer();
+        var manager = new NetManager(new EventBasedNetListener(), wire) { MtuOverride = 1400, DisconnectTimeout = int.MaxValue };
+        manager.StartInManualMode(0);
+        try
+        {
+            NetPeer bare = manager.Connect(Served.Host, _server.Port, UdpDefine.CONNECTION_KEY);
+            Wait.Until(() => bare.ConnectionState == ConnectionState.Connected, () => Pump(manager));
+            Served.Peer peer = _server.NextPeer();
+            if (isAdmitted)
+            {
+                ((UdpClientConnection)peer.Connection).Admit();
+            }
+
+            // From here on it says nothing, as the owner of a forged source address would not.
+            wire.IsSilent = true;
+            peer.Connection.Disconnect();
+            Wait.Until(() => peer.Inbox.Disconnects > 0, () => Pump(manager));
+
+            // The library's farewell to a peer comes every 300 ms, for as long as it goes on sending or 20 s.
+            var watched = System.Diagnostics.Stopwatch.StartNew();
+            Wait.Until(() => wire.Farewells >= 3 || watched.ElapsedMilliseconds > 1500, () => Pump(manager));
+            if (isAdmitted)
+            {
+                Assert.InRange(wire.Farewells, 3, int.MaxValue);
+            }
+            else
+            {
+                Assert.Equal(0, wire.Farewells);
+                Assert.InRange(wire.BytesReceived, 1, 2 * wire.BytesSent);
+            }
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
     private (NetPeer Bare, Served.Peer Peer) ConnectBare()
     {
         NetPeer bare = _bare.Connect(Served.Host, _server.Port, UdpDefine.CONNECTION_KEY);
@@ -299,5 +342,41 @@ public sealed class UdpListenerTests : IDisposable
             _resume.Wait();
         });
         Wait.Until(() => Volatile.Read(ref held));
+    }
+
+    private static void Pump(NetManager manager)
+    {
+        manager.PollEvents();
+        manager.ManualUpdate(1);
+    }
+
+    /// <summary>Counts what goes through, and when told to, lets nothing more out.</summary>
+    private sealed class CountingLayer() : LiteNetLib.Layers.PacketLayerBase(0)
+    {
+        private const byte Disconnect = 8;
+
+        public volatile bool IsSilent;
+
+        public int BytesSent { get; private set; }
+
+        public int BytesReceived { get; private set; }
+
+        public int Farewells { get; private set; }
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            BytesReceived += length;
+            Farewells += length > 0 && (data[0] & 0x1F) == Disconnect ? 1 : 0;
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (IsSilent)
+            {
+                length = 0;
+            }
+
+            BytesSent += length;
+        }
     }
 }

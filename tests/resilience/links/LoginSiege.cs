@@ -13,6 +13,9 @@ namespace Tickroom.Resilience.Tests;
 /// </summary>
 internal sealed class LoginSiege : IDisposable
 {
+    /// <summary>How long a peer waits, hearing nothing, before it counts itself dropped.</summary>
+    public const int SilenceMS = 3000;
+
     private const int HalfSentMessages = 8;
     private const int HalfSentBytes = 59_770;
 
@@ -63,7 +66,8 @@ internal sealed class LoginSiege : IDisposable
             Manager = new NetManager(events, isHalfSender ? new SecondHalfDropper() : null)
             {
                 MtuOverride = UdpDefine.MTU_OVERRIDE,
-                DisconnectTimeout = UdpDefine.DISCONNECT_TIMEOUT,
+                // The server drops a peer that has not logged in without a word: the silence after is all it hears.
+                DisconnectTimeout = SilenceMS,
                 IPv6Enabled = false,
             };
             Manager.StartInManualMode(0);
@@ -114,9 +118,6 @@ internal sealed class LoginSiege : IDisposable
     /// <summary>Never sends the second half of any long message, however often the library sends it again.</summary>
     private sealed class SecondHalfDropper() : PacketLayerBase(0)
     {
-        private const byte FragmentedBit = 0x80;
-        private const byte Merged = 13;
-
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
         }
@@ -132,25 +133,18 @@ internal sealed class LoginSiege : IDisposable
 
         private static bool HoldsSecondHalf(ReadOnlySpan<byte> datagram)
         {
-            if ((datagram[0] & 0x1F) != Merged)
+            if (!MergedPackets.IsMerged(datagram))
             {
                 return IsSecondHalf(datagram);
             }
 
-            for (int at = 1; at + 2 < datagram.Length;)
+            var packets = new MergedPackets(datagram);
+            while (packets.MoveNext())
             {
-                int size = BinaryPrimitives.ReadUInt16LittleEndian(datagram[at..]);
-                if (size == 0 || at + 2 + size > datagram.Length)
-                {
-                    return false;
-                }
-
-                if (IsSecondHalf(datagram.Slice(at + 2, size)))
+                if (IsSecondHalf(packets.Current))
                 {
                     return true;
                 }
-
-                at += 2 + size;
             }
 
             return false;
@@ -158,7 +152,7 @@ internal sealed class LoginSiege : IDisposable
 
         // After the channel's four bytes come the message's ID, the piece's number and the number of pieces.
         private static bool IsSecondHalf(ReadOnlySpan<byte> packet) =>
-            (packet[0] & FragmentedBit) != 0 && packet.Length >= 10
+            MergedPackets.IsPiece(packet) && packet.Length >= 10
             && BinaryPrimitives.ReadUInt16LittleEndian(packet[6..]) >= BinaryPrimitives.ReadUInt16LittleEndian(packet[8..]) / 2;
     }
 }

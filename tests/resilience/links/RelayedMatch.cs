@@ -33,6 +33,14 @@ internal sealed class RelayedMatch : IAsyncDisposable
 
     public bool ServerHasKicked => _serverLog.HasKicked;
 
+    /// <summary>What the server has written to its log so far, in bytes.</summary>
+    public long ServerLogBytes => _serverLog.Bytes;
+
+    /// <summary>The lines of the server's log, from now on, that hold <see cref="Watch"/>'s text.</summary>
+    public int WatchedLines => _serverLog.Watched;
+
+    public void Watch(string text) => _serverLog.WatchedText = text;
+
     public static async Task<RelayedMatch> StartAsync(LinkQuality link, int bots, int seconds)
     {
         ClientLog.Clear();
@@ -75,6 +83,13 @@ internal sealed class RelayedMatch : IAsyncDisposable
     private sealed class ServerLog : TextWriter
     {
         public volatile bool HasKicked;
+        public volatile string? WatchedText;
+        private long _bytes;
+        private int _watched;
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        public int Watched => Volatile.Read(ref _watched);
 
         public ConcurrentQueue<string?> Lines { get; } = new();
 
@@ -85,6 +100,12 @@ internal sealed class RelayedMatch : IAsyncDisposable
             if (value?.EndsWith("kick user", StringComparison.Ordinal) == true)
             {
                 HasKicked = true;
+            }
+
+            Interlocked.Add(ref _bytes, Encoding.GetByteCount(value ?? "") + 1);
+            if (WatchedText is { } text && value?.Contains(text, StringComparison.Ordinal) == true)
+            {
+                Interlocked.Increment(ref _watched);
             }
 
             Lines.Enqueue(value);

@@ -1,3 +1,5 @@
+using System.Net;
+using LiteNetLib;
 using Tickroom.Core;
 using Tickroom.Network;
 
@@ -14,6 +16,7 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
     private readonly RaceServer _udpServer = new();
     private readonly int _port = FreePort.Next();
     private readonly List<UdpConnectionST> _peers = [];
+    private readonly List<NetManager> _bare = [];
 
     public HostilePeerTests() => _udpServer.Init(_port);
 
@@ -35,7 +38,8 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
         Assert.Equal(1, _udpServer.PendingLoginCount);
         Advance(1);
         Assert.Equal(0, _udpServer.PendingLoginCount);
-        Wait.Until(() => !stalled.IsConnected, stalled.Polling);
+        // Dropped at once and without a word, so it is the server that tells.
+        Wait.Until(() => ListenerDisconnects() == 1);
 
         Advance(10_000);
         Assert.True(ann.IsConnected);
@@ -56,13 +60,13 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
         Task<bool> connecting = Task.Run(() => refused.Connect("127.0.0.1", _port, 1));
         Wait.Until(() => ServerErrors().Length > 0);
         Advance(2);
-        Wait.Until(() => connecting.IsCompleted && !refused.IsConnected, refused.Polling);
+        Wait.Until(() => connecting.IsCompleted && ListenerDisconnects() == 1);
         Assert.Matches(
             @"^PeerGameServer 127\.0\.0\.1:\d+ refused, 2 connections wait for their login already$",
             Assert.Single(ServerErrors()));
 
         Advance(4998);
-        Array.ForEach(silent, peer => Wait.Until(() => !peer.IsConnected, peer.Polling));
+        Wait.Until(() => ListenerDisconnects() == 3);
         UdpConnectionST ann = Connect();
         Send(ann, LoginOf(Ann));
         Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null);
@@ -109,11 +113,116 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
         Assert.Contains(room.Game.Applied, cmd => cmd.cmdData.getSenderUserID() == Bob);
     }
 
+    [Fact]
+    public void A_login_inside_a_long_message_never_gets_in()
+    {
+        CreateRoom([Ann, Bob]);
+        UdpConnectionST wrapped = Connect();
+        Send(wrapped, [.. LoginOf(Ann), .. Chat(new string('x', 3 * UdpDefine.MTU_OVERRIDE))]);
+
+        // The pieces came first, and went, as the gate holds back the pieces of peers that have not logged in.
+        UdpConnectionST bob = Connect();
+        Send(bob, LoginOf(Bob));
+        Wait.Until(() => _udpServer.GetUserInfo(Bob)!.Client is not null);
+        Assert.Null(_udpServer.GetUserInfo(Ann)!.Client);
+
+        Advance(5000);
+        Assert.Matches(@"^PeerGameServer 127\.0\.0\.1:\d+ sent no login within 5 s, disconnect$", Assert.Single(ServerErrors()));
+    }
+
+    [Fact]
+    public void One_address_holds_only_its_share_of_the_waiting_logins_once_a_quarter_are_taken()
+    {
+        CreateRoom([Ann]);
+        _udpServer.MaxPendingLogins = 8;
+        _udpServer.MaxPendingLoginsPerAddress = 1;
+
+        // Below a quarter of the places, one address takes more than its share.
+        Connect();
+        Connect();
+        Wait.Until(() => _udpServer.PendingLoginCount == 2);
+
+        ConnectBare(IPAddress.Loopback);
+        Wait.Until(() => ServerErrors().Length > 0);
+        Assert.Matches(
+            @"^PeerGameServer 127\.0\.0\.1:\d+ refused, 2 connections from 127\.0\.0\.1 wait for their login already$",
+            Assert.Single(ServerErrors()));
+
+        NetPeer ann = ConnectBare(IPAddress.Parse("127.0.0.2"));
+        Wait.Until(() => ann.ConnectionState == ConnectionState.Connected);
+        ann.Send(LoginOf(Ann), DeliveryMethod.ReliableOrdered);
+        Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null);
+        Assert.Equal(2, _udpServer.PendingLoginCount);
+
+        // Another address has its share too, and no more.
+        ConnectBare(IPAddress.Parse("127.0.0.2"));
+        Wait.Until(() => _udpServer.PendingLoginCount == 3);
+        ConnectBare(IPAddress.Parse("127.0.0.2"));
+        Wait.Until(() => _log.Errors.Any(line => line.StartsWith("PeerGameServer 127.0.0.2:", StringComparison.Ordinal)));
+        Assert.Matches(
+            @"^PeerGameServer 127\.0\.0\.2:\d+ refused, 1 connections from 127\.0\.0\.2 wait for their login already$",
+            Assert.Single(_log.Errors, line => line.StartsWith("PeerGameServer 127.0.0.2:", StringComparison.Ordinal)));
+        Assert.Equal(3, _udpServer.PendingLoginCount);
+    }
+
+    [Fact]
+    public void A_renewed_connection_request_keeps_the_deadline_of_the_one_before()
+    {
+        CreateRoom([Ann]);
+        NetPeer first = ConnectBare(IPAddress.Loopback);
+        Wait.Until(() => first.ConnectionState == ConnectionState.Connected && _udpServer.PendingLoginCount == 1);
+        Advance(3000);
+
+        // Forgotten at this end alone: the next request comes from the same port, as a new connection.
+        NetManager manager = _bare[^1];
+        manager.DisconnectPeerForce(first);
+        NetPeer renewed = manager.Connect(new IPEndPoint(IPAddress.Loopback, _port), UdpDefine.CONNECTION_KEY);
+        Wait.Until(() => renewed.ConnectionState == ConnectionState.Connected
+            && _log.Logs.Count(line => line.StartsWith("UdpListener OnPeerConnected", StringComparison.Ordinal)) == 2
+            && _udpServer.PendingLoginCount == 1);
+
+        Advance(1999);
+        Assert.Equal(1, _udpServer.PendingLoginCount);
+        Advance(1);
+        Assert.Equal(0, _udpServer.PendingLoginCount);
+        Assert.Matches(@"^PeerGameServer 127\.0\.0\.1:\d+ sent no login within 5 s, disconnect$", Assert.Single(ServerErrors()));
+    }
+
+    [Fact]
+    public void The_lines_of_many_bad_logins_from_one_address_pass_one_limiter()
+    {
+        CreateRoom([Ann]);
+        const int Logins = 30;
+        for (int i = 0; i < Logins; i++)
+        {
+            NetPeer peer = ConnectBare(IPAddress.Loopback);
+            Wait.Until(() => peer.ConnectionState == ConnectionState.Connected);
+            peer.Send(LoginOf(Ann, TokenOf(Bob)), DeliveryMethod.ReliableOrdered);
+        }
+
+        // Each costs a connect, a refusal and a disconnect; the fake clock stands, so the share never refills.
+        string[] Lines() => [.. _log.Logs.Concat(_log.Errors).Where(line =>
+            line.StartsWith("UdpListener OnPeer", StringComparison.Ordinal)
+            || line.StartsWith("PeerGameServer _Udp_OnClientReceived", StringComparison.Ordinal))];
+        Wait.Until(() => Lines().Length + _udpServer.PeerLog.Held == 3 * Logins);
+        Assert.Equal(4 * _udpServer.PeerLog.LinesPerSecondPerSource, Lines().Length);
+    }
+
     void IDisposable.Dispose()
     {
         _peers.ForEach(peer => peer.Dispose());
+        _bare.ForEach(manager => manager.Stop());
         _udpServer.udpListener!.Dispose();
         Dispose();
+    }
+
+    /// <summary>A peer of the library's own, from the given local address, with a thread of its own.</summary>
+    private NetPeer ConnectBare(IPAddress from)
+    {
+        var manager = new NetManager(new EventBasedNetListener()) { MtuOverride = UdpDefine.MTU_OVERRIDE, IPv6Enabled = false };
+        _bare.Add(manager);
+        Assert.True(manager.Start(from, IPAddress.IPv6Any, 0));
+        return manager.Connect(new IPEndPoint(IPAddress.Loopback, _port), UdpDefine.CONNECTION_KEY);
     }
 
     private static byte[] Chat(string message) => Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = message });
@@ -165,6 +274,9 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
         Connect();
         Wait.Until(() => _udpServer.PendingLoginCount > waiting);
     }
+
+    private int ListenerDisconnects() =>
+        _log.Logs.Count(line => line.StartsWith("UdpListener OnPeerDisconnected", StringComparison.Ordinal));
 
     private string[] ServerErrors() => [.. _log.Errors.Where(line => line.StartsWith(ServerError, StringComparison.Ordinal))];
 }

@@ -10,6 +10,7 @@ public sealed class PeerGameServerTests : RoomTestBase
     private const string LoginError = "PeerGameServer _Udp_OnClientReceived";
 
     private static readonly byte[] ReadyBytes = Hex.Parse("00 0B 01 02");
+    private static readonly byte[] ChatBytes = Wire.C2S.Bytes(3, new PGMSG_C2S_RoomChat { message = "hello" });
 
     [Fact]
     public void Init_subscribes_before_it_listens_and_throws_on_a_taken_port()
@@ -141,6 +142,8 @@ public sealed class PeerGameServerTests : RoomTestBase
         (RaceRoom room, RaceClient old, _) = StartMatch();
         RaceClient ann = Join(Ann);
 
+        Assert.True(old.Link.Peer.Closing);
+        Assert.Contains("PeerGameServer 127.0.0.1:1 uid:1 logged in again from 127.0.0.1:1, disconnect", _log.Logs);
         old.Steer(9);
         old.DisconnectUdp();
         Run(250);
@@ -238,6 +241,106 @@ public sealed class PeerGameServerTests : RoomTestBase
         Tick();
         Assert.Equal(index + 1, broken.Game.NextCmdIndex);
         Assert.Empty(cy.Got<PGMSG_S2C_RoomChat>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_user_thrown_out_gets_nothing_on_a_new_login_until_the_host_adds_it_again(bool reconnects)
+    {
+        (RaceRoom room, RaceClient ann, RaceClient bob) = StartMatch(room => room.Reconnects = reconnects);
+        bob.Link.Peer.Receive(Hex.Parse("00 63 00"));
+        Tick();
+        Assert.True(bob.Link.Peer.Closing);
+
+        RaceClient back = Join(Bob);
+        ann.RoomChat("hello");
+        Run(250);
+
+        Assert.Empty(back.Received);
+        Assert.Single(ann.Got<PGMSG_S2C_RoomChat>());
+        Announce(Bob, paramString: "");
+        RaceClient again = JoinReady(Bob);
+        Run(250);
+        Assert.NotEmpty(again.Frames);
+    }
+
+    [Fact]
+    public void A_record_that_the_host_replaces_hands_its_measures_on_to_every_connection_of_the_user()
+    {
+        _server.MaxEnvelopesPerSecond = 5;
+        (_, RaceClient old, _) = StartMatch();
+        Announce(Ann);
+
+        // Four seconds' worth, twenty envelopes, may come at once: the old connection spends fifteen of them.
+        Array.ForEach([.. Enumerable.Range(0, 15)], _ => old.Link.Peer.Receive(ChatBytes));
+        RaceClient ann = Join(Ann);
+        Array.ForEach([.. Enumerable.Range(0, 10)], _ => ann.Link.Peer.Receive(ChatBytes));
+
+        Assert.True(ann.Link.Peer.Closing);
+        Assert.Contains("PeerGameRoom 7 uid:1 OnUserData_ParseMsg too many envelopes, kick user", _log.Errors);
+    }
+
+    [Fact]
+    public void A_hundred_commands_with_a_repeated_key_cost_a_bounded_number_of_lines()
+    {
+        (_, _, RaceClient bob) = StartMatch();
+        _log.Clear();
+
+        byte[] repeated = Wire.ParcelWithRepeatedKey();
+        Array.ForEach([.. Enumerable.Range(0, 100)], _ => bob.Link.Peer.Receive(repeated));
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        Assert.Contains("DecodeField type Dictionary`2 has a repeated key", lines);
+        Assert.Contains("PeerGameMsgCodec DecodeCmd error", lines);
+
+        // Four seconds' worth of the user's five lines a second; the rest are counted.
+        Assert.InRange(lines.Length, 20, 21);
+        _clock.AdvanceMs(10_000);
+        bob.Link.Peer.Receive(repeated);
+        Assert.Matches(@"^PeerGameServer uid:2 \d+ more faults were not logged$", _log.Errors[^3]);
+    }
+
+    [Fact]
+    public void Bad_logins_from_one_address_cost_a_bounded_number_of_lines()
+    {
+        CreateRoom([Ann]);
+
+        for (int i = 0; i < 100; i++)
+        {
+            Connect(LoginOf(Ann, TokenOf(Bob)));
+        }
+
+        Assert.Equal(4 * _server.PeerLog.LinesPerSecondPerSource, _log.Errors.Length);
+        _clock.AdvanceMs(10_000);
+        Connect(LoginOf(Ann, TokenOf(Bob)));
+        Assert.Equal($"PeerGameServer {100 - _log.Errors.Length + 1} more not logged", _log.Logs[^1]);
+    }
+
+    [Fact]
+    public void A_bound_out_of_its_range_is_refused_with_its_name_and_range()
+    {
+        (Action Set, string Message)[] cases =
+        [
+            (() => _server.LoginTimeout = Timeout.InfiniteTimeSpan, "LoginTimeout must be from 00:00:00.0010000 to 01:00:00"),
+            (() => _server.LoginTimeout = TimeSpan.Zero, "LoginTimeout must be from"),
+            (() => _server.LoginTimeout = TimeSpan.MaxValue, "LoginTimeout must be from"),
+            (() => _server.MaxPendingLogins = 0, "MaxPendingLogins must be from 1 to 2,147,483,647"),
+            (() => _server.MaxPendingLoginsPerAddress = -1, "MaxPendingLoginsPerAddress must be from 1"),
+            (() => _server.MaxFaultLinesPerSecond = 0, "MaxFaultLinesPerSecond must be from 1"),
+            (() => _server.MaxRelayedReadyCountsPerSecond = -5, "MaxRelayedReadyCountsPerSecond must be from 1"),
+            (() => _server.MaxRelayedPacketsPerSecond = 0, "MaxRelayedPacketsPerSecond must be from 1"),
+            (() => _server.MaxEnvelopesPerSecond = 0, "MaxEnvelopesPerSecond must be from 1"),
+            (() => _server.MaxReceiveBufferBytes = 63, "MaxReceiveBufferBytes must be from 64 to 1,073,741,824"),
+            (() => _server.PeerLog.LinesPerSecondOverall = 0, "LinesPerSecondOverall must be from 1"),
+        ];
+
+        foreach ((Action set, string message) in cases)
+        {
+            Assert.StartsWith(message, Assert.Throws<ArgumentOutOfRangeException>(set).Message);
+        }
+
+        Assert.Equal((TimeSpan.FromSeconds(5), 4096, 64), (_server.LoginTimeout, _server.MaxPendingLogins, _server.MaxPendingLoginsPerAddress));
     }
 
     private MemoryListener.Peer Connect(params byte[][] blocks)

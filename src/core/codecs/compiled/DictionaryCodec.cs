@@ -71,7 +71,7 @@ internal sealed class DictionaryCodec<TKey, TValue>()
 
         if (reader.Guard.Reject())
         {
-            Debug.LogError($"DecodeField type {dictionary.Name} {DecodeGuard.RepeatedKey}");
+            Refusal.Report($"DecodeField type {dictionary.Name} {DecodeGuard.RepeatedKey}");
         }
     }
 }
