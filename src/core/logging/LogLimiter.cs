@@ -30,14 +30,14 @@ public sealed class LogLimiter(string name)
     public int LinesPerSecondPerSource
     {
         get;
-        set => field = CheckRate(value, nameof(LinesPerSecondPerSource));
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(LinesPerSecondPerSource));
     } = 5;
 
     /// <summary>The lines a second that all sources together may cause, from 1 to 1,000,000.</summary>
     public int LinesPerSecondOverall
     {
         get;
-        set => field = CheckRate(value, nameof(LinesPerSecondOverall));
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(LinesPerSecondOverall));
     } = 50;
 
     /// <summary>
@@ -47,7 +47,7 @@ public sealed class LogLimiter(string name)
     public int MaxSources
     {
         get;
-        set => field = CheckRate(value, nameof(MaxSources));
+        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxSources));
     } = 4096;
 
     /// <summary>The lines held back since the last count line.</summary>
@@ -112,11 +112,6 @@ public sealed class LogLimiter(string name)
 
         return true;
     }
-
-    private static int CheckRate(int value, string setting) =>
-        value is >= 1 and <= MaxRate
-            ? value
-            : throw new ArgumentOutOfRangeException(setting, value, $"{setting} must be from 1 to {MaxRate:N0}");
 
     private ref Bucket SourceBucket(IPAddress source, long now)
     {

@@ -10,6 +10,12 @@ public static class SettingRange
             : throw new ArgumentOutOfRangeException(setting, value, $"{setting} must be from {min:N0} to {max:N0}");
 
     /// <exception cref="ArgumentOutOfRangeException">The value is below <paramref name="min"/> or above <paramref name="max"/>.</exception>
+    public static long Check(long value, long min, long max, string setting) =>
+        value >= min && value <= max
+            ? value
+            : throw new ArgumentOutOfRangeException(setting, value, $"{setting} must be from {min:N0} to {max:N0}");
+
+    /// <exception cref="ArgumentOutOfRangeException">The value is below <paramref name="min"/> or above <paramref name="max"/>.</exception>
     public static TimeSpan Check(TimeSpan value, TimeSpan min, TimeSpan max, string setting) =>
         value >= min && value <= max
             ? value

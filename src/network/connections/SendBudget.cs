@@ -1,3 +1,5 @@
+using Tickroom.Core;
+
 namespace Tickroom.Network;
 
 /// <summary>
@@ -41,8 +43,5 @@ internal sealed class SendBudget(long maxBytes)
 
     /// <summary>A setting of a backlog: from 1 byte to <see cref="long.MaxValue"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
-    public static long CheckBound(long value, string setting) =>
-        value >= 1
-            ? value
-            : throw new ArgumentOutOfRangeException(setting, value, $"{setting} must be from 1 to {long.MaxValue:N0}");
+    public static long CheckBound(long value, string setting) => SettingRange.Check(value, 1, long.MaxValue, setting);
 }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Tickroom.Core;
 
 namespace Tickroom.Network;
 
@@ -88,10 +89,7 @@ public class InternalRPCClientImpl : IInternalRPCClient
     }
 
     private static int CheckBound(int value, int least, string setting) =>
-        value >= least && value <= MaxSettingBound
-            ? value
-            : throw new ArgumentOutOfRangeException(
-                setting, value, $"{setting} must be from {least} to {MaxSettingBound:N0}");
+        SettingRange.Check(value, least, MaxSettingBound, setting);
 
     private static async Task<TcpClient> ConnectSocketAsync(string addr, ushort port)
     {

@@ -82,16 +82,7 @@ public class WSListener : IDisposable
     public int CloseTimeoutMs
     {
         get;
-        set
-        {
-            if (value < 0)
-            {
-                throw new ArgumentOutOfRangeException(
-                    nameof(CloseTimeoutMs), value, $"{nameof(CloseTimeoutMs)} must be from 0 to {int.MaxValue:N0}");
-            }
-
-            field = value;
-        }
+        set => field = SettingRange.Check(value, 0, int.MaxValue, nameof(CloseTimeoutMs));
     } = 10000;
 
     /// <summary>
