@@ -5,13 +5,16 @@ using Tickroom.Sample.Rules;
 namespace Tickroom.Bench;
 
 /// <summary>
-/// Loads the sample game server and a <see cref="BareServer"/> alike in interleaved rounds, and judges the median of
-/// the rounds. On a busy machine the load of others drifts; a round compares two runs a minute apart, and the median
-/// drops the round that a burst of someone else's work has spoilt.
+/// Loads the sample game server and a <see cref="BareServer"/> alike, side by side, in rounds, and judges the median of
+/// the rounds. On a busy machine the load of others changes from second to second, so the two are measured over the
+/// same seconds; the median drops the round that a burst of someone else's work has spoilt for one of them.
 /// </summary>
 internal static class RoomsReport
 {
     private const int FullLoad = 8000;
+
+    // The bare server's frames are as long as the game server's of the round before; the first round takes the sample's.
+    private const double SampleFrameBytes = 136;
 
     // A player may cost no more at full load than here.
     private const int QuarterLoad = 2000;
@@ -33,11 +36,10 @@ internal static class RoomsReport
         List<Round> rounds = [];
         for (int i = 0; i < roundCount; i++)
         {
-            // Each goes first in every other round, so that a steady drift of the machine's load favours neither.
-            Console.WriteLine($"round {i + 1} of {roundCount}: {players} players in {rooms} rooms, {seconds} s each");
-            rounds.Add(i % 2 == 0
-                ? await GameFirstAsync(rooms, seconds)
-                : await BareFirstAsync(rooms, seconds, rounds[^1].Game.FrameBytes));
+            Console.WriteLine(
+                $"round {i + 1} of {roundCount}: {players} players in {rooms} rooms on each server, {seconds} s");
+            double frameBytes = rounds is [.., var last] ? last.Game.FrameBytes : SampleFrameBytes;
+            rounds.Add(await SideBySideAsync(rooms, seconds, frameBytes));
             rounds[^1].Print(i + 1, header: i == 0);
         }
 
@@ -60,34 +62,33 @@ internal static class RoomsReport
         {
             players,
             rounds = roundCount,
-            cpu_us_per_frame = Spread.Of(rounds, round => round.Game.CpuMicrosPerFrame).Median,
-            bare_cpu_us_per_frame = Spread.Of(rounds, round => round.Bare.CpuMicrosPerFrame).Median,
-            cpu_ratio = cpu.Median,
-            cpu_ratio_min = cpu.Min,
-            cpu_ratio_max = cpu.Max,
-            gap_p99_ms = madeGap.Median,
-            received_gap_p99_ms = Spread.Of(rounds, round => round.Game.ReceivedGapP99MS).Median,
-            bare_received_gap_p99_ms = Spread.Of(rounds, round => round.Bare.ReceivedGapP99MS).Median,
-            rss_mb = resident.Median,
-            rss_mb_min = resident.Min,
-            rss_mb_max = resident.Max,
-            frame_bytes = Spread.Of(rounds, round => round.Game.FrameBytes).Median,
+            cpu_us_per_frame = Math.Round(Spread.Of(rounds, round => round.Game.CpuMicrosPerFrame).Median, 2),
+            bare_cpu_us_per_frame = Math.Round(Spread.Of(rounds, round => round.Bare.CpuMicrosPerFrame).Median, 2),
+            cpu_ratio = Math.Round(cpu.Median, 2),
+            cpu_ratio_min = Math.Round(cpu.Min, 2),
+            cpu_ratio_max = Math.Round(cpu.Max, 2),
+            gap_p99_ms = Math.Round(madeGap.Median, 2),
+            received_gap_p99_ms = Math.Round(Spread.Of(rounds, round => round.Game.ReceivedGapP99MS).Median, 2),
+            bare_received_gap_p99_ms = Math.Round(Spread.Of(rounds, round => round.Bare.ReceivedGapP99MS).Median, 2),
+            rss_mb = Math.Round(resident.Median, 2),
+            rss_mb_min = Math.Round(resident.Min, 2),
+            rss_mb_max = Math.Round(resident.Max, 2),
+            frame_bytes = Math.Round(Spread.Of(rounds, round => round.Game.FrameBytes).Median, 2),
             frames_missing = missing,
         }));
         return exitCode;
     }
 
-    private static async Task<Round> GameFirstAsync(int rooms, int seconds)
+    private static async Task<Round> SideBySideAsync(int rooms, int seconds, double frameBytes)
     {
-        LoadResult game = await MeasureGameServerAsync(rooms, seconds);
-        return new Round(game, await MeasureBareServerAsync(rooms, seconds, game.FrameBytes));
-    }
-
-    // The bare server sends frames as long as the game server's of the round before.
-    private static async Task<Round> BareFirstAsync(int rooms, int seconds, double frameBytes)
-    {
-        LoadResult bare = await MeasureBareServerAsync(rooms, seconds, frameBytes);
-        return new Round(await MeasureGameServerAsync(rooms, seconds), bare);
+        await using GameServerHost host = await SampleRooms.StartServerAsync();
+        ulong[] users = await host.OpenRoomsAsync(firstRoom: 1, rooms, ZoneRules.MaxSeconds);
+        int barePort = FreePort.Next();
+        using ChildProcess bare = BareServer.Start(barePort, (int)Math.Round(frameBytes));
+        LoadResult[] results = await Task.WhenAll(
+            LoadResult.MeasureAsync(host.Process, host.Port, users, seconds),
+            LoadResult.MeasureAsync(bare.Process, barePort, RoomLink.UsersOf(firstRoom: 1, rooms), seconds));
+        return new Round(results[0], results[1]);
     }
 
     private static async Task<LoadResult> MeasureGameServerAsync(int rooms, int seconds)
@@ -106,16 +107,9 @@ internal static class RoomsReport
         return Spread.Of(rounds, round => round.Game.CpuMicrosPerFrame / quarter.CpuMicrosPerFrame);
     }
 
-    private static async Task<LoadResult> MeasureBareServerAsync(int rooms, int seconds, double frameBytes)
-    {
-        int port = FreePort.Next();
-        using ChildProcess server = BareServer.Start(port, (int)Math.Round(frameBytes));
-        return await LoadResult.MeasureAsync(server.Process, port, RoomLink.UsersOf(firstRoom: 1, rooms), seconds);
-    }
-
     private static void PrintTable(List<Round> rounds)
     {
-        Console.WriteLine($"\nmedian of {rounds.Count} rounds (least to most){"",-4}{"game server",22}{"bare",22}");
+        Console.WriteLine($"\nmedian of {rounds.Count} rounds (least to most){"",-4}{"game server",26}{"bare",26}");
         Row("frames received a second", result => result.FramesPerSecond);
         Row("commands sent a second", result => result.CommandsPerSecond);
         Row("bytes a frame", result => result.FrameBytes);
@@ -126,11 +120,11 @@ internal static class RoomsReport
         Row("frames missing", result => result.FramesMissing);
 
         void Row(string name, Func<LoadResult, double> value) => Console.WriteLine(
-            $"{name,-40}{Spread.Of(rounds, round => value(round.Game)),22}" +
-            $"{Spread.Of(rounds, round => value(round.Bare)),22}");
+            $"{name,-40}{Spread.Of(rounds, round => value(round.Game)),26}" +
+            $"{Spread.Of(rounds, round => value(round.Bare)),26}");
     }
 
-    /// <summary>The two servers under the same load, one right after the other.</summary>
+    /// <summary>The two servers under the same load, over the same seconds.</summary>
     private sealed record Round(LoadResult Game, LoadResult Bare)
     {
         public double CpuRatio => Game.CpuMicrosPerFrame / Bare.CpuMicrosPerFrame;
