@@ -21,8 +21,8 @@ usage: ./run.sh [command]
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all
   bench codec                     the record codec against its peers
-  bench rooms [--players N] [--seconds S]
-                                  one game server under load, against the bare transport
+  bench rooms [--players N] [--seconds S] [--rounds R]
+                                  a game server under load, beside the bare transport
   bench rooms --matches N         what a game server keeps of many short matches
 USAGE
 }

@@ -109,7 +109,7 @@ internal static class RoomsReport
 
     private static void PrintTable(List<Round> rounds)
     {
-        Console.WriteLine($"\nmedian of {rounds.Count} rounds (least to most){"",-4}{"game server",26}{"bare",26}");
+        Console.WriteLine($"\nmedian of {rounds.Count} rounds (least to most){"",-4}{"game server",30}{"bare",30}");
         Row("frames received a second", result => result.FramesPerSecond);
         Row("commands sent a second", result => result.CommandsPerSecond);
         Row("bytes a frame", result => result.FrameBytes);
@@ -120,8 +120,8 @@ internal static class RoomsReport
         Row("frames missing", result => result.FramesMissing);
 
         void Row(string name, Func<LoadResult, double> value) => Console.WriteLine(
-            $"{name,-40}{Spread.Of(rounds, round => value(round.Game)),26}" +
-            $"{Spread.Of(rounds, round => value(round.Bare)),26}");
+            $"{name,-40}{Spread.Of(rounds, round => value(round.Game)),30}" +
+            $"{Spread.Of(rounds, round => value(round.Bare)),30}");
     }
 
     /// <summary>The two servers under the same load, over the same seconds.</summary>
