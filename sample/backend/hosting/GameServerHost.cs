@@ -14,16 +14,11 @@ namespace Tickroom.Sample.Backend;
 public sealed class GameServerHost : IAsyncDisposable
 {
     /// <summary>
-    /// What the game server's collector is given: 16 MiB for each of its heaps to fill between two collections, and no
-    /// more than that for the young and the middle generation. The runtime takes these from the environment only; by
-    /// itself it may collect many times a second under load, or let the budgets grow with the memory they hold.
+    /// 16 MiB for each heap to fill between two garbage collections, as much as the server's own runtime options let the
+    /// budget grow to. The runtime takes this from the environment only, and by itself may collect many times a second
+    /// under load.
     /// </summary>
-    public static readonly IReadOnlyList<(string Name, string Value)> CollectorSettings =
-    [
-        ("DOTNET_GCgen0size", "0x1000000"),
-        ("DOTNET_GCgen0MaxBudget", "0x1000000"),
-        ("DOTNET_GCgen1MaxBudget", "0x1000000"),
-    ];
+    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x1000000");
 
     // No user has this ID.
     private const ulong Nobody = 0;
@@ -83,7 +78,7 @@ public sealed class GameServerHost : IAsyncDisposable
             "Tickroom.Sample.Server",
             ["--port", $"{port}", "--address", "127.0.0.1",
                 "--read-pipe", pipes.ToGameName, "--write-pipe", pipes.FromGameName],
-            [.. CollectorSettings],
+            [YoungHeapSize],
             log));
 
     /// <param name="startServer">Starts a program that opens the pipes as the game server does.</param>
