@@ -156,14 +156,14 @@ public sealed class ZoneRulesTests : IDisposable
         player.Frames.Clear();
 
         // The room keeps two frames.
-        foreach (uint frame in (uint[])[2, newest - 2, newest - 1])
+        foreach (uint frame in (uint[])[2, newest - 2, newest - 1, newest])
         {
             var request = new PGMSG_C2S_RequestFrame { frame = frame };
             player.SendPGMessage(new PeerGameMsg { msgID = PeerGameMsgID.C2S_RequestFrame, data = request });
         }
 
         Tick(0);
-        Assert.Equal([newest - 1], player.Frames);
+        Assert.Equal([newest - 1, newest], player.Frames);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ public partial class PeerGameRoom
     private readonly ClientCmdQueue _lastFrameUdpCmds = new();
 
     // Scratch of the UDP poll thread, the only one that parses, reused by every pass so that a pass allocates no more
-    // than what it decodes. Emptied after each pass, so that it holds nothing of a client between passes.
+    // than what it decodes. The lists and the decoding stream are emptied after each pass, so that they hold nothing of
+    // a client between passes; the trial stream starts over at each command.
     private readonly List<PeerGameMsg> _passEnvelopes = [];
     private readonly List<(PeerGameCmd Cmd, uint Bytes)> _passAccepted = [];
     private readonly BitStream _decodeStream = new([], 0);

@@ -132,6 +132,8 @@ public sealed class UdpListenerTests : IDisposable
         Assert.Equal(["another thread's", "first", "after"], order);
         Assert.Contains("fault", Assert.Single(_log.Errors));
 
+        // Disposed with one batch queued and another still open: each buffer is released once, the open one at its end.
+        WatchedBuffer open = new(1);
         HoldPollThread();
         using (Listener.BatchJobs())
         {
@@ -139,8 +141,15 @@ public sealed class UdpListenerTests : IDisposable
             Listener._EnqueueTask(() => { });
         }
 
-        Listener.Dispose();
-        Assert.Equal(1, dropped.Released);
+        using (Listener.BatchJobs())
+        {
+            Listener.BroadcastMessage(open);
+            Listener._EnqueueTask(() => { });
+            Listener.Dispose();
+            Assert.Equal((1, 0), (dropped.Released, open.Released));
+        }
+
+        Assert.Equal((1, 1), (dropped.Released, open.Released));
     }
 
     [Fact]
