@@ -13,7 +13,8 @@ internal static class RoomsReport
 {
     private const int FullLoad = 8000;
 
-    // The bare server's frames are as long as the game server's of the round before; the first round takes the sample's.
+    // The bare server's frames are as long as the game server's of the round before; the first round takes the
+    // sample's.
     private const double SampleFrameBytes = 136;
 
     // A player may cost no more at full load than here.
@@ -98,7 +99,9 @@ internal static class RoomsReport
         return await LoadResult.MeasureAsync(host.Process, host.Port, users, seconds);
     }
 
-    /// <summary>The game server's CPU a frame at full load against that at a quarter, measured right after the rounds.</summary>
+    /// <summary>
+    /// The game server's CPU a frame at full load against that at a quarter, measured right after the rounds.
+    /// </summary>
     private static async Task<Spread> QuarterLoadRatioAsync(int seconds, List<Round> rounds)
     {
         Console.WriteLine($"and on the game server with {QuarterLoad} players...");

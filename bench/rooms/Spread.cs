@@ -1,6 +1,8 @@
 namespace Tickroom.Bench;
 
-/// <summary>A figure measured once a round: the median is the one judged, the least and the most show how far it strays.</summary>
+/// <summary>
+/// A figure measured once a round: the median is the one judged, the least and the most show how far it strays.
+/// </summary>
 internal readonly record struct Spread(double Median, double Min, double Max)
 {
     public static Spread Of<T>(IReadOnlyCollection<T> rounds, Func<T, double> figure)

@@ -44,8 +44,9 @@ internal sealed class UdpPollThread(string owner, Action poll) : IDisposable
 
     /// <summary>
     /// Until the scope ends, the jobs this thread queues here wait in one batch, which then goes into the queue as one
-    /// job and runs them back to back, in order. Their order among all jobs from this thread stays as it was asked for;
-    /// other threads' jobs may now run before them until the scope ends. A scope opened inside another one does nothing.
+    /// job and runs them back to back, in order. Their order among all jobs from this thread stays as it was asked
+    /// for; other threads' jobs may now run before them until the scope ends. A scope opened inside another one does
+    /// nothing.
     /// </summary>
     public BatchScope Batch()
     {
@@ -222,7 +223,7 @@ internal sealed class UdpPollThread(string owner, Action poll) : IDisposable
         public void Dispose() => _owner?.Close();
     }
 
-    internal sealed class JobBatch
+    private sealed class JobBatch
     {
         public const int MaxKeptJobs = 256;
         public const int MaxSpare = 64;
@@ -237,5 +238,5 @@ internal sealed class UdpPollThread(string owner, Action poll) : IDisposable
     }
 
     // The buffer travels beside its delegate, not in a closure, so that a send allocates nothing.
-    internal readonly record struct Job(Action? Task, Action<GSBuffer>? Write, GSBuffer? Buffer, JobBatch? Batch = null);
+    private readonly record struct Job(Action? Task, Action<GSBuffer>? Write, GSBuffer? Buffer, JobBatch? Batch = null);
 }

@@ -98,7 +98,8 @@ public sealed class RoomIntakeTests : RoomTestBase
         Assert.Equal((1, 1), (Chats, _room.Game.Applied.Count));
         Assert.Equal(
             [$"frame cmd: cmdID:{Race.SteerID}", "frame msg: msgType:0"],
-            _log.Logs.Where(line => line.Contains("OnUserData_ParseMsg frame")).Select(line => line.Split(", ")[0][41..]));
+            _log.Logs.Where(line => line.Contains("OnUserData_ParseMsg frame"))
+                .Select(line => line.Split("ParseMsg ")[1].Split(", ")[0]));
     }
 
     [Fact]
