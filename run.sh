@@ -25,8 +25,9 @@ usage: ./run.sh [command]
   selfcheck [bitstream|bytestream|codec|tcp|udp|websocket]
                                   one self-check suite, or all; they use fixed ports, so run one at a time
   bench codec [--rounds N]        the record codec against its peers, judged by the median of N runs (5)
-  bench rooms [--players N] [--seconds S]
-                                  one game server under load (8,000 players, 20 s), against the bare transport
+  bench rooms [--players N] [--seconds S] [--rounds R]
+                                  a game server under load (8,000 players, 3 rounds of 10 s), beside the
+                                  bare transport
   bench rooms --matches N         what a game server keeps of many short matches
 
 Logs go to artifacts/logs, where each one keeps the run before as NAME.previous.log.

@@ -23,7 +23,7 @@ static int Usage()
 {
     Console.Error.WriteLine("""
         usage: bench codec [--rounds N]
-               bench rooms [--players N] [--seconds S]
+               bench rooms [--players N] [--seconds S] [--rounds R]
                bench rooms --matches N
         """);
     return 2;

@@ -6,7 +6,6 @@ using LiteNetLib;
 using Tickroom.Core;
 using Tickroom.Network;
 using Tickroom.Rooms;
-using Tickroom.Sample.Backend;
 
 namespace Tickroom.Bench;
 
@@ -17,6 +16,9 @@ namespace Tickroom.Bench;
 internal sealed class BareServer(int frameBytes)
 {
     public const string Command = "bare-server";
+
+    // The yardstick keeps the collector budget that the game server had when the bench was first written.
+    private static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x2000000");
 
     // It ends by itself, should the bench be killed.
     private static readonly TimeSpan IdleLimit = TimeSpan.FromSeconds(10);
@@ -30,7 +32,7 @@ internal sealed class BareServer(int frameBytes)
 
     /// <summary>Starts it as a process of its own.</summary>
     public static ChildProcess Start(int port, int frameBytes) => ChildProcess.StartProject(
-        "Tickroom.Bench", [Command, $"{port}", $"{frameBytes}"], [GameServerHost.YoungHeapSize], Console.Error);
+        "Tickroom.Bench", [Command, $"{port}", $"{frameBytes}"], [YoungHeapSize], Console.Error);
 
     public static int Run(int port, int frameBytes)
     {

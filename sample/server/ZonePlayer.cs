@@ -5,7 +5,7 @@ namespace Tickroom.Sample.Server;
 /// <summary>What one user is sent, and what it can ask for again.</summary>
 internal sealed class ZonePlayer(PGMSG_UserSimpleInfo user) : SPeerGamePlayer(user)
 {
-    private const int HistoryFrames = 5;
+    private const int HistoryFrames = 2;
 
     public IReadOnlyList<PeerGameObject>? Viewport { get; set; }
 

@@ -97,7 +97,7 @@ public sealed class ProgramTests
         Assert.Contains("port N (14500), the file server N+1 and the game server N+2", text);
         Assert.Contains("S seconds (45; with no display, 10", text);
         Assert.Contains("N bots (8, at most 8) for S seconds (10)", text);
-        Assert.Contains("(8,000 players, 20 s)", text);
+        Assert.Contains("(8,000 players, 3 rounds of 10 s)", text);
     }
 
     [Theory]

@@ -150,16 +150,18 @@ public sealed class ZoneRulesTests : IDisposable
     {
         Player player = Start(count: 1)[0];
         Run(3000);
+        uint newest = player.Frames[^1];
         player.Frames.Clear();
 
-        foreach (uint frame in (uint[])[2, 30])
+        // The room keeps two frames.
+        foreach (uint frame in (uint[])[2, newest - 2, newest - 1, newest])
         {
             var request = new PGMSG_C2S_RequestFrame { frame = frame };
             player.SendPGMessage(new PeerGameMsg { msgID = PeerGameMsgID.C2S_RequestFrame, data = request });
         }
 
         Tick(0);
-        Assert.Equal([30u], player.Frames);
+        Assert.Equal([newest - 1, newest], player.Frames);
     }
 
     [Fact]

@@ -12,10 +12,11 @@ namespace Tickroom.Sample.Backend;
 public sealed partial class GameServerHost : IAsyncDisposable
 {
     /// <summary>
-    /// 32 MiB for each heap to fill between two garbage collections. The runtime takes this from the environment only,
-    /// and by itself may collect many times a second under load.
+    /// 16 MiB for each heap to fill between two garbage collections, as much as the server's own runtime options let
+    /// the budget grow to. The runtime takes this from the environment only, and by itself may collect many times a
+    /// second under load.
     /// </summary>
-    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x2000000");
+    public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x1000000");
 
     // No user has this ID.
     private const ulong Nobody = 0;

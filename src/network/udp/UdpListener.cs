@@ -137,6 +137,12 @@ public partial class UdpListener : INetListener
 
     internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);
 
+    /// <summary>
+    /// Has the sends, broadcasts and disconnects that this thread asks for until the scope ends go to the poll thread
+    /// as one job, in the order asked for, which saves the queue a trip for each.
+    /// </summary>
+    internal UdpPollThread.BatchScope BatchJobs() => _pollThread.Batch();
+
     private void WriteToAll(GSBuffer buffer)
     {
         try

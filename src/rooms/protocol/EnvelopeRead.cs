@@ -13,10 +13,16 @@ internal readonly record struct EnvelopeRead(
     private const int MaxDumpBytes = 256;
 
     /// <param name="offset">Counted from the first waiting byte.</param>
-    public static EnvelopeRead At(ReceiveBuffer buffer, int offset, PeerGameMsgCodec codec)
+    public static EnvelopeRead At(ReceiveBuffer buffer, int offset, PeerGameMsgCodec codec) =>
+        At(buffer, offset, codec, new BitStream([], 0));
+
+    /// <param name="offset">Counted from the first waiting byte.</param>
+    /// <param name="scratch">Starts over on the buffer's bytes; a reader that decodes often keeps one.</param>
+    public static EnvelopeRead At(ReceiveBuffer buffer, int offset, PeerGameMsgCodec codec, BitStream scratch)
     {
         uint start = (uint)(buffer.Start + offset);
-        var bs = new BitStream(buffer.Data, (uint)buffer.End);
+        BitStream bs = scratch;
+        bs.InitWithBytes(buffer.Data, (uint)buffer.End);
         bs.SetReadPos(8 * start);
         codec.Decode(bs, out PeerGameMsg? msg, out uint retLength, out bool critical);
         uint length = msg?.length ?? retLength;

@@ -15,6 +15,14 @@ public partial class PeerGameRoom
     private ulong _parsingUser;
     private Func<bool>? _parseFaultGate;
 
+    // Scratch of the UDP poll thread, the only one that parses, reused by every pass so that a pass allocates no more
+    // than what it decodes. The lists and the decoding stream are emptied after each pass, so that they hold nothing of
+    // a client between passes; the trial stream starts over at each command.
+    private readonly List<PeerGameMsg> _passEnvelopes = [];
+    private readonly List<(PeerGameCmd Cmd, uint Bytes)> _passAccepted = [];
+    private readonly BitStream _decodeStream = new([], 0);
+    private readonly BitStream _trialStream = new(TrialStreamBytes);
+
     /// <summary>
     /// How many commands of one user go into one frame; further ones wait for the next. The base shares what the
     /// frame's count field holds evenly among the users and the server. It is read on the UDP poll thread too.
@@ -106,7 +114,20 @@ public partial class PeerGameRoom
 
     private void _Udp_OnUserData_ParseMsg(UdpCientInfo info, ulong userid)
     {
-        List<PeerGameMsg> envelopes = [];
+        try
+        {
+            ParsePass(info, userid, _passEnvelopes);
+        }
+        finally
+        {
+            _passEnvelopes.Clear();
+            _passAccepted.Clear();
+            _decodeStream.Clear();
+        }
+    }
+
+    private void ParsePass(UdpCientInfo info, ulong userid, List<PeerGameMsg> envelopes)
+    {
         if (!TryCutEnvelopes(info, userid, envelopes))
         {
             info.Kick();
@@ -135,7 +156,7 @@ public partial class PeerGameRoom
         int offset = 0;
         while (offset < buffer.Count)
         {
-            var read = EnvelopeRead.At(buffer, offset, _server.C2S_MsgCodec);
+            var read = EnvelopeRead.At(buffer, offset, _server.C2S_MsgCodec, _decodeStream);
             if (!info.BindUser!.Meters.Flood.TryCount(read.BytesRead, _server.MaxEnvelopesPerSecond))
             {
                 _server.PeerLog.LogError(info.Source, ParseLine(userid, "too many envelopes, kick user"));
@@ -171,7 +192,7 @@ public partial class PeerGameRoom
     private void QueueCmds(SPeerGame game, ulong userid, List<PeerGameMsg> envelopes)
     {
         var share = new ClientCmdQueue.Share(_maxUserCmdsPerFrame, (uint)UdpDefine.MaxMessageBytes / FrameShares);
-        List<(PeerGameCmd Cmd, uint Bytes)> accepted = new(envelopes.Count);
+        List<(PeerGameCmd Cmd, uint Bytes)> accepted = _passAccepted;
         foreach (PeerGameMsg envelope in envelopes)
         {
             if (envelope is not { isCmd: true, data: PeerGameCmd cmd })
@@ -199,7 +220,8 @@ public partial class PeerGameRoom
     /// </summary>
     private bool TryMeasure(PeerGameCmd cmd, ulong userid, ClientCmdQueue.Share share, out uint bytes)
     {
-        var trial = new BitStream(TrialStreamBytes);
+        BitStream trial = _trialStream;
+        trial.Reset();
         bool encoded = PeerGameCodec.EncodeCmd(cmd, trial);
         bytes = trial.GetByteLen();
         if (!encoded)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Tickroom.Core;
 using Tickroom.Game;
+using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
@@ -101,8 +102,10 @@ public partial class PeerGameServer : IPipeGame
     /// </summary>
     protected virtual void _RegisterMsgCodec() => PeerGameMsgTable.Register(S2C_MsgCodec, C2S_MsgCodec);
 
-    private static bool TryTick(PeerGameRoom room, ref long timestamp)
+    private bool TryTick(PeerGameRoom room, ref long timestamp)
     {
+        // A room's frames leave for the poll thread together, after its tick.
+        using UdpPollThread.BatchScope sends = (udpListener as UdpListener)?.BatchJobs() ?? default;
         try
         {
             room.Tick(ref timestamp);

@@ -101,6 +101,58 @@ public sealed class UdpListenerTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_goes_to_the_poll_thread_as_a_whole_at_its_end_in_the_order_asked_for()
+    {
+        Served.Peer peer = _server.Connect().Peer;
+        WatchedBuffer sent = new(1), dropped = new(1);
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var seen = new TaskCompletionSource<(int, bool)>();
+        HoldPollThread();
+
+        using (Listener.BatchJobs())
+        {
+            using (Listener.BatchJobs())
+            {
+                Listener._EnqueueTask(() => order.Enqueue("first"));
+            }
+
+            Listener._EnqueueTask(() => throw new InvalidOperationException("fault"));
+            peer.Connection.Send(sent);
+            peer.Connection.Disconnect();
+            Listener._EnqueueTask(() => seen.SetResult((sent.Released, peer.Connection.IsConnected)));
+            var other = new Thread(() => Listener._EnqueueTask(() => order.Enqueue("another thread's")));
+            other.Start();
+            other.Join();
+        }
+
+        Listener._EnqueueTask(() => order.Enqueue("after"));
+        _resume.Set();
+
+        Wait.Until(() => seen.Task is { IsCompleted: true, Result: (1, false) } && order.Count == 3);
+        Assert.Equal(["another thread's", "first", "after"], order);
+        Assert.Contains("fault", Assert.Single(_log.Errors));
+
+        // Disposed with one batch queued and another still open: each buffer is released once, the open one at its end.
+        WatchedBuffer open = new(1);
+        HoldPollThread();
+        using (Listener.BatchJobs())
+        {
+            Listener.BroadcastMessage(dropped);
+            Listener._EnqueueTask(() => { });
+        }
+
+        using (Listener.BatchJobs())
+        {
+            Listener.BroadcastMessage(open);
+            Listener._EnqueueTask(() => { });
+            Listener.Dispose();
+            Assert.Equal((1, 0), (dropped.Released, open.Released));
+        }
+
+        Assert.Equal((1, 1), (dropped.Released, open.Released));
+    }
+
+    [Fact]
     public void Disposing_a_busy_listener_returns_and_releases_the_jobs_that_never_ran()
     {
         Served.Peer peer = _server.Connect().Peer;

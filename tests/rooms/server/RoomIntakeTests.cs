@@ -89,6 +89,20 @@ public sealed class RoomIntakeTests : RoomTestBase
     }
 
     [Fact]
+    public void A_pass_decodes_its_own_bytes_only_whatever_the_pass_before_it_held()
+    {
+        _ann.Link.Peer.Receive([.. ChatBytes, .. Wire.Command(new Steer { ObjID = (uint)Ann, Speed = 1 })]);
+        FromBob.Receive([.. ChatBytes, .. SteerBytes, .. Hex.Parse("00 63 00")]);
+
+        AssertAnnGetsEveryFrame();
+        Assert.Equal((1, 1), (Chats, _room.Game.Applied.Count));
+        Assert.Equal(
+            [$"frame cmd: cmdID:{Race.SteerID}", "frame msg: msgType:0"],
+            _log.Logs.Where(line => line.Contains("OnUserData_ParseMsg frame"))
+                .Select(line => line.Split("ParseMsg ")[1].Split(", ")[0]));
+    }
+
+    [Fact]
     public void A_client_may_leave_a_mebibyte_incomplete_but_no_more()
     {
         FromBob.Receive(Hex.Parse("0C 03 FF FF FF FF"));
