@@ -50,29 +50,22 @@ internal static class CodecReport
         Console.WriteLine($"{"",-12}{"bytes",8}{"encode us",24}{"decode us",24}");
         foreach ((string name, int size) in sizes)
         {
-            Console.WriteLine($"{name,-12}{size,8}{Figure.Of(runs, r => r[name].Encode.Micros),24}"
-                + $"{Figure.Of(runs, r => r[name].Decode.Micros),24}");
+            Console.WriteLine($"{name,-12}{size,8}{Spread.Of(runs, r => r[name].Encode.Micros),24}"
+                + $"{Spread.Of(runs, r => r[name].Decode.Micros),24}");
         }
 
-        Console.WriteLine();
-        Verdict[] verdicts =
+        return Verdict.Judge(
         [
-            new("decode / hand-written", Figure.Of(runs, r => r.Ratio("Decode", "ByHand")), 1.15),
-            new("encode / MessagePack", Figure.Of(runs, r => r.Ratio("Encode", "MessagePack")), 1, Below: true),
-            new("encode / hand-written", Figure.Of(runs, r => r.Ratio("Encode", "ByHand")), 1.3),
-            new("encode + decode / MessagePack", Figure.Of(runs, r => r.Ratio("", "MessagePack")), 1.25),
-            new("encode + decode / protobuf-net", Figure.Of(runs, r => r.Ratio("", "Protobuf")), 1),
-            new("bytes / hand-written, same bits", Figure.Exact((double)sizes["Tickroom"] / sizes["ByHand"]), 1),
-            new("bytes allocated by encode", Figure.Worst(runs, r => r["Tickroom"].Encode.Allocated), 0),
+            new("decode / hand-written", Spread.Of(runs, r => r.Ratio("Decode", "ByHand")), 1.15),
+            new("encode / MessagePack", Spread.Of(runs, r => r.Ratio("Encode", "MessagePack")), 1, Below: true),
+            new("encode / hand-written", Spread.Of(runs, r => r.Ratio("Encode", "ByHand")), 1.3),
+            new("encode + decode / MessagePack", Spread.Of(runs, r => r.Ratio("", "MessagePack")), 1.25),
+            new("encode + decode / protobuf-net", Spread.Of(runs, r => r.Ratio("", "Protobuf")), 1),
+            new("bytes / hand-written, same bits", Spread.Exact((double)sizes["Tickroom"] / sizes["ByHand"]), 1),
+            new("bytes allocated by encode", Spread.Worst(runs, r => r["Tickroom"].Encode.Allocated), 0),
             new("by decode, beyond its result",
-                Figure.Worst(runs, r => r["Tickroom"].Decode.Allocated - r["ByHand"].Decode.Allocated), 0),
-        ];
-        foreach (Verdict verdict in verdicts)
-        {
-            Console.WriteLine(verdict);
-        }
-
-        return verdicts.All(verdict => verdict.IsMet) ? 0 : 1;
+                Spread.Worst(runs, r => r["Tickroom"].Decode.Allocated - r["ByHand"].Decode.Allocated), 0),
+        ]);
     }
 
     private static int RoundsOf(string[] args)
@@ -135,37 +128,5 @@ internal static class CodecReport
             "Decode" => rows[codec].Decode.Micros,
             _ => rows[codec].Encode.Micros + rows[codec].Decode.Micros,
         };
-    }
-
-    /// <summary>The median of a figure over the runs, and its least and greatest value.</summary>
-    private sealed record Figure(double Median, double Least, double Most)
-    {
-        public static Figure Of(List<Round> rounds, Func<Round, double> figure)
-        {
-            double[] values = [.. rounds.Select(figure).Order()];
-            int middle = values.Length / 2;
-            double median = values.Length % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2;
-            return new Figure(median, values[0], values[^1]);
-        }
-
-        /// <summary>For what must hold in every run: judged by its worst.</summary>
-        public static Figure Worst(List<Round> rounds, Func<Round, double> figure)
-        {
-            Figure all = Of(rounds, figure);
-            return all with { Median = all.Most };
-        }
-
-        public static Figure Exact(double value) => new(value, value, value);
-
-        public override string ToString() =>
-            Least == Most ? $"{Median:0.##}" : $"{Median:0.00} ({Least:0.00} to {Most:0.00})";
-    }
-
-    private sealed record Verdict(string What, Figure Value, double Limit, bool Below = false)
-    {
-        public bool IsMet => Below ? Value.Median < Limit : Value.Median <= Limit;
-
-        public override string ToString() =>
-            $"{What,-32}{Value,-24}{(Below ? "below" : "at most"),-8}{Limit,-6}{(IsMet ? "ok" : "MISSED")}";
     }
 }

@@ -49,7 +49,7 @@ internal static class RoomsReport
         var resident = Spread.Of(rounds, round => round.Game.ResidentMB);
         var madeGap = Spread.Of(rounds, round => round.Game.MadeGapP99MS);
         long missing = rounds.Sum(round => round.Game.FramesMissing);
-        var complete = new Verdict("frames missing, all rounds", Spread.Of(rounds, _ => missing), 0);
+        var complete = new Verdict("frames missing, all rounds", Spread.Exact(missing), 0);
 
         // With fewer players, what an idle process costs would decide the ratio.
         int exitCode = players < FullLoad ? Verdict.Judge(complete) : Verdict.Judge(

@@ -38,10 +38,10 @@ internal static class Soak
         }
 
         Footprint last = await Footprint.AtRestAsync(host.Process, "at rest");
-        return Target.Judge(
-            new("more live MB", (last.LiveBytes - first.LiveBytes) / 1e6, 1),
-            new("more threads", last.Threads - first.Threads, 0),
-            new("more handles", last.Handles - first.Handles, 0));
+        return Verdict.Judge(
+            new("more live MB", Spread.Exact((last.LiveBytes - first.LiveBytes) / 1e6), 1),
+            new("more threads", Spread.Exact(last.Threads - first.Threads), 0),
+            new("more handles", Spread.Exact(last.Handles - first.Handles), 0));
     }
 
     /// <summary>The players stay until their matches are over and then hang up, which ends the rooms.</summary>

@@ -5,13 +5,23 @@ namespace Tickroom.Bench;
 /// </summary>
 internal readonly record struct Spread(double Median, double Min, double Max)
 {
-    public static Spread Of<T>(IReadOnlyCollection<T> rounds, Func<T, double> figure)
+    public static Spread Of<T>(IEnumerable<T> rounds, Func<T, double> figure)
     {
         double[] sorted = [.. rounds.Select(figure).Order()];
         int middle = sorted.Length / 2;
         double median = sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
         return new Spread(median, sorted[0], sorted[^1]);
     }
+
+    /// <summary>For what must hold in every round: judged by its worst.</summary>
+    public static Spread Worst<T>(IEnumerable<T> rounds, Func<T, double> figure)
+    {
+        Spread all = Of(rounds, figure);
+        return all with { Median = all.Max };
+    }
+
+    /// <summary>A figure measured once.</summary>
+    public static Spread Exact(double value) => new(value, value, value);
 
     public override string ToString() => Min == Max
         ? $"{Format(Median)}"
