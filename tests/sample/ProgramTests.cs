@@ -6,8 +6,11 @@ using Tickroom.Sample.Backend;
 namespace Tickroom.Sample.Tests;
 
 /// <summary>The two programs as their callers see them: exit codes, last lines, and what is left behind.</summary>
-public sealed class ProgramTests
+public sealed class ProgramTests : IDisposable
 {
+    // The programs' logs, apart from the checkout's, which other test projects write at the same time.
+    private readonly TempFolder _logs = new();
+
     // Opens the pipes as a game server does and is started. Once asked to delete a user, it sends what it is given, and
     // it exits with 0 on ProcFinish.
     private const string ServerThatReports = """
@@ -65,20 +68,20 @@ public sealed class ProgramTests
         string command = arguments.Split(' ')[0];
         command = command is "backend" or "play" ? command : "match";
         string mark = $"{Guid.NewGuid()}";
-        using (TextWriter log = Artifacts.OpenLog(command))
+        using (TextWriter log = OpenLog(command))
         {
             log.WriteLine(mark);
         }
 
         string[] words = [.. arguments.Split(' ').Select(word => word is "DIR" or "FILE" ? folder[word] : word)];
-        using ChildProcess child = ChildProcess.StartProject("Tickroom.Sample.Backend", words);
+        using ChildProcess child = ChildProcess.StartProject("Tickroom.Sample.Backend", words, LogsHere);
 
         Assert.Equal(2, child.WaitForExit());
         Assert.StartsWith($"tickroom: {reason.Replace("FILE", folder["FILE"])}", child.LastError);
         Assert.StartsWith("usage: ./run.sh ", child.Lines[0]);
         Assert.Contains(child.Lines, line => line.Contains(usage, StringComparison.Ordinal));
         Assert.Equal([folder["FILE"]], Directory.GetFileSystemEntries(folder.Path));
-        Assert.EndsWith(mark, Assert.Single(File.ReadAllLines(Path.Combine(Artifacts.LogFolder, $"{command}.log"))));
+        Assert.EndsWith(mark, Assert.Single(File.ReadAllLines(_logs[$"{command}.log"])));
     }
 
     [Fact]
@@ -130,7 +133,7 @@ public sealed class ProgramTests
 
         Assert.Equal(1, match.WaitForExit());
         Assert.Contains("tickroom: the game server has exited during the match, with code 137", match.Lines);
-        Assert.Equal($"tickroom: the logs of this run are in {Artifacts.LogFolder}", match.Lines[^1]);
+        Assert.Equal($"tickroom: the logs of this run are in {_logs.Path}", match.Lines[^1]);
     }
 
     [Fact]
@@ -169,7 +172,7 @@ public sealed class ProgramTests
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         string mark = $"{Guid.NewGuid()}";
-        using (TextWriter log = Artifacts.OpenLog("backend"))
+        using (TextWriter log = OpenLog("backend"))
         {
             log.WriteLine(mark);
             using ChildProcess second = Start("Backend", $"backend --port {port - 1}");
@@ -177,11 +180,11 @@ public sealed class ProgramTests
             Assert.Equal(1, second.WaitForExit());
             Assert.Equal(
                 [$"tickroom: the file server cannot open TCP port {port}; is it taken or reserved?",
-                    $"tickroom: the logs of this run are in {Artifacts.LogFolder}"],
+                    $"tickroom: the logs of this run are in {_logs.Path}"],
                 second.Lines);
         }
 
-        ChildProcess.Run("grep", ["-r", mark, Artifacts.LogFolder]);
+        ChildProcess.Run("grep", ["-r", mark, _logs.Path]);
     }
 
     [Fact]
@@ -306,6 +309,12 @@ public sealed class ProgramTests
 
     private static string[] Fifos() => Directory.GetFiles(Pipe.FifoPath(""), "tickroom-*-game");
 
-    private static ChildProcess Start(string program, string arguments) =>
-        ChildProcess.StartProject($"Tickroom.Sample.{program}", arguments.Split(' '));
+    private (string, string?)[] LogsHere => [("TICKROOM_LOG_DIR", _logs.Path)];
+
+    public void Dispose() => _logs.Dispose();
+
+    private RunLog OpenLog(string name) => new(_logs.Path, name, TimeProvider.System);
+
+    private ChildProcess Start(string program, string arguments) =>
+        ChildProcess.StartProject($"Tickroom.Sample.{program}", arguments.Split(' '), LogsHere);
 }

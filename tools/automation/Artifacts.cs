@@ -7,7 +7,11 @@ public static class Artifacts
 
     public static string Folder { get; } = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../.."));
 
-    public static string LogFolder { get; } = Path.Combine(Folder, "logs");
+    /// <summary>The artifacts' logs folder, or the one that <c>TICKROOM_LOG_DIR</c> names, as tests do.</summary>
+    public static string LogFolder { get; } =
+        Environment.GetEnvironmentVariable("TICKROOM_LOG_DIR") is { Length: > 0 } folder
+            ? Path.GetFullPath(folder)
+            : Path.Combine(Folder, "logs");
 
     public static string ScreenshotFolder { get; } = Path.Combine(Folder, "screenshots");
 
