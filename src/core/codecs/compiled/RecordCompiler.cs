@@ -77,20 +77,7 @@ internal static class RecordCompiler
             LocalBuilder start = il.DeclareLocal(typeof(uint));
             LocalBuilder loaded = il.DeclareLocal(typeof(ulong));
             LocalBuilder record = il.DeclareLocal(typeof(T));
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
-            il.Emit(OpCodes.Stloc, stream);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Ldc_I4, first.Bits);
-            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
-            il.Emit(OpCodes.Brfalse, notTaken);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
-            il.Emit(OpCodes.Stloc, start);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Ldc_I4, first.Bits);
-            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.PeekRun)));
-            il.Emit(OpCodes.Stloc, loaded);
+            EmitLoadRun(il, first.Bits, nameof(BitStream.PeekRun), notTaken, stream, start, loaded);
             il.Emit(OpCodes.Ldloc, loaded);
             il.Emit(OpCodes.Ldc_I4_1);
             il.Emit(OpCodes.Conv_U8);
@@ -258,20 +245,7 @@ internal static class RecordCompiler
 
             Label oneByOne = il.DefineLabel();
             Label read = il.DefineLabel();
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
-            il.Emit(OpCodes.Stloc, stream);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Ldc_I4, run.Bits);
-            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
-            il.Emit(OpCodes.Brfalse, oneByOne);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
-            il.Emit(OpCodes.Stloc, start);
-            il.Emit(OpCodes.Ldloc, stream);
-            il.Emit(OpCodes.Ldc_I4, run.Bits);
-            il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.TakeRun)));
-            il.Emit(OpCodes.Stloc, loaded);
+            EmitLoadRun(il, run.Bits, nameof(BitStream.TakeRun), oneByOne, stream, start, loaded);
             EmitTakes(il, run, loadRecord, loaded, start);
             il.Emit(OpCodes.Br, read);
             il.MarkLabel(oneByOne);
@@ -285,6 +259,35 @@ internal static class RecordCompiler
     }
 
     // For each member: record.field = Take(loaded, bits, offset, start);
+    /// <summary>
+    /// Loads the reader's stream and, when it holds <paramref name="bits"/> more, its read position and the run read
+    /// with <paramref name="readRun"/>; otherwise branches to <paramref name="tooShort"/>.
+    /// </summary>
+    private static void EmitLoadRun(
+        ILGenerator il,
+        int bits,
+        string readRun,
+        Label tooShort,
+        LocalBuilder stream,
+        LocalBuilder start,
+        LocalBuilder loaded)
+    {
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldfld, typeof(RecordReader).GetField(nameof(RecordReader.Stream))!);
+        il.Emit(OpCodes.Stloc, stream);
+        il.Emit(OpCodes.Ldloc, stream);
+        il.Emit(OpCodes.Ldc_I4, bits);
+        il.Emit(OpCodes.Call, StreamMethod(nameof(BitStream.HasBits)));
+        il.Emit(OpCodes.Brfalse, tooShort);
+        il.Emit(OpCodes.Ldloc, stream);
+        il.Emit(OpCodes.Call, typeof(BitStream).GetMethod(nameof(BitStream.GetReadPos))!);
+        il.Emit(OpCodes.Stloc, start);
+        il.Emit(OpCodes.Ldloc, stream);
+        il.Emit(OpCodes.Ldc_I4, bits);
+        il.Emit(OpCodes.Call, StreamMethod(readRun));
+        il.Emit(OpCodes.Stloc, loaded);
+    }
+
     private static void EmitTakes(
         ILGenerator il, FieldRuns.Run run, Action<ILGenerator> loadRecord, LocalBuilder loaded, LocalBuilder start)
     {
