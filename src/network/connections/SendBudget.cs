@@ -39,9 +39,49 @@ internal sealed class SendBudget(long maxBytes)
         return false;
     }
 
+    /// <summary>
+    /// Counts the bytes as waiting, first dropping the client with the most waiting, as often as they would not fit.
+    /// False, with nothing counted, when <paramref name="sender"/> has the most itself, or would with these bytes.
+    /// </summary>
+    /// <param name="clients">Those that may be dropped, read anew after each drop.</param>
+    public bool TryTake<T>(long cost, T sender, Func<IEnumerable<T>> clients)
+        where T : class, IBudgetedClient
+    {
+        while (!TryTake(cost))
+        {
+            T? largest = null;
+            foreach (T client in clients())
+            {
+                if (client.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0))
+                {
+                    largest = client;
+                }
+            }
+
+            if (largest is null || largest == sender || largest.SendBacklogBytes < sender.SendBacklogBytes + cost)
+            {
+                return false;
+            }
+
+            largest.DropForBudget();
+        }
+
+        return true;
+    }
+
     public void Give(long cost) => Interlocked.Add(ref _bytes, -cost);
 
     /// <summary>A setting of a backlog: from 1 byte to <see cref="long.MaxValue"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
     public static long CheckBound(long value, string setting) => SettingRange.Check(value, 1, long.MaxValue, setting);
+}
+
+/// <summary>A client whose sends count against a <see cref="SendBudget"/>.</summary>
+internal interface IBudgetedClient
+{
+    /// <summary>The bytes of its sends that wait, each message counted with its overhead.</summary>
+    long SendBacklogBytes { get; }
+
+    /// <summary>Cuts the client to make room for the sends of others, since it has the most waiting.</summary>
+    void DropForBudget();
 }

@@ -8,7 +8,7 @@ namespace Tickroom.Network;
 /// One accepted socket of a <see cref="TcpSessionServer"/>. Its hooks run one after another: connected, then
 /// received and error, then disconnected. They run on pool threads, or the last on the one that stops the server.
 /// </summary>
-public abstract class TcpSession
+public abstract class TcpSession : IBudgetedClient
 {
     private const int ReceiveBufferBytes = 8192;
 
@@ -39,6 +39,8 @@ public abstract class TcpSession
 
     /// <summary>The bytes that wait to be written, each message counted 64 bytes more than its length.</summary>
     internal long SendBacklogBytes => _sends.BacklogBytes;
+
+    long IBudgetedClient.SendBacklogBytes => SendBacklogBytes;
 
     /// <summary>
     /// Queues the bytes behind those sent before, and returns without waiting for the client. Takes over one reference
@@ -84,6 +86,8 @@ public abstract class TcpSession
 
         Close();
     }
+
+    void IBudgetedClient.DropForBudget() => DropForBudget();
 
     protected abstract void OnConnected();
 

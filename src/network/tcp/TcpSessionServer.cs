@@ -123,32 +123,13 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
     /// Counts the bytes of a send as waiting, first disconnecting the clients with the most waiting when they would not
     /// fit. False, with nothing counted, when <paramref name="sender"/> has the most itself.
     /// </summary>
-    internal bool ReserveSendBytes(TcpSession sender, long cost)
+    internal bool ReserveSendBytes(TcpSession sender, long cost) => _sendBudget.TryTake(cost, sender, () =>
     {
-        while (!_sendBudget.TryTake(cost))
+        lock (_lock)
         {
-            TcpSession? largest = null;
-            lock (_lock)
-            {
-                foreach (TcpSession session in _sessions)
-                {
-                    if (session.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0))
-                    {
-                        largest = session;
-                    }
-                }
-            }
-
-            if (largest is null || largest == sender || largest.SendBacklogBytes < sender.SendBacklogBytes + cost)
-            {
-                return false;
-            }
-
-            largest.DropForBudget();
+            return [.. _sessions];
         }
-
-        return true;
-    }
+    });
 
     internal void ReleaseSendBytes(long cost)
     {

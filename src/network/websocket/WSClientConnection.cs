@@ -6,7 +6,7 @@ namespace Tickroom.Network;
 
 /// <summary>One client of a <see cref="WSListener"/>. Its events are raised on pool threads, in order.</summary>
 public class WSClientConnection(
-    WebSocket webSocket, WSListener listener, string remoteEndPoint, HttpListenerContext context)
+    WebSocket webSocket, WSListener listener, string remoteEndPoint, HttpListenerContext context) : IBudgetedClient
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
@@ -51,6 +51,8 @@ public class WSClientConnection(
 
     /// <summary>The bytes of the sends that wait, each counted 64 bytes more than its length.</summary>
     internal long SendBacklogBytes => Volatile.Read(ref _sendBacklogBytes);
+
+    long IBudgetedClient.SendBacklogBytes => SendBacklogBytes;
 
     /// <summary>Whether the receive in progress was given up since the client had sent nothing for too long.</summary>
     internal bool HasGoneQuiet => _quiet.IsCancellationRequested && !listener.Shutdown.IsCancellationRequested;
@@ -205,6 +207,8 @@ public class WSClientConnection(
     internal void DropForBudget() => Drop(
         $"Send error: more than {listener.MaxSendBacklogBytesInAll} bytes would wait for all clients of the listener "
             + "to read them, and this client has the most");
+
+    void IBudgetedClient.DropForBudget() => DropForBudget();
 
     /// <summary>Cuts the connection, since no close frame would get past the sends that wait.</summary>
     /// <param name="error">Follows the connection's name in the line.</param>

@@ -130,29 +130,8 @@ public class WSListener : IDisposable
     /// Counts the bytes of a send as waiting, first dropping the connections with the most waiting when they would not
     /// fit. False, with nothing counted, when <paramref name="sender"/> would have the most itself.
     /// </summary>
-    internal bool ReserveSendBytes(WSClientConnection sender, long cost)
-    {
-        while (!_sendBudget.TryTake(cost))
-        {
-            WSClientConnection? largest = null;
-            foreach (WSClientConnection connection in _unfreed.Values)
-            {
-                if (connection.SendBacklogBytes > (largest?.SendBacklogBytes ?? 0) && !connection.IsDropped)
-                {
-                    largest = connection;
-                }
-            }
-
-            if (largest is null || largest == sender || largest.SendBacklogBytes < sender.SendBacklogBytes + cost)
-            {
-                return false;
-            }
-
-            largest.DropForBudget();
-        }
-
-        return true;
-    }
+    internal bool ReserveSendBytes(WSClientConnection sender, long cost) =>
+        _sendBudget.TryTake(cost, sender, () => _unfreed.Values.Where(connection => !connection.IsDropped));
 
     internal void ReleaseSendBytes(long cost)
     {
