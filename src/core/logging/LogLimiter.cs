@@ -12,16 +12,16 @@ namespace Tickroom.Core;
 public sealed class LogLimiter(string name)
 {
     /// <summary>How many seconds' worth of lines may come at once, after a quiet spell.</summary>
-    public const int BurstSeconds = 4;
+    public const int BurstSeconds = LeakyBucket.BurstSeconds;
 
     private const int MaxRate = 1_000_000;
 
     private readonly Lock _lock = new();
-    private readonly Dictionary<IPAddress, Bucket> _sources = [];
-    private Bucket _overall;
+    private readonly Dictionary<IPAddress, LeakyBucket> _sources = [];
+    private LeakyBucket _overall;
 
     // Shared by the sources that find the table full, so that a flood of new addresses costs no memory.
-    private Bucket _overflow;
+    private LeakyBucket _overflow;
     private long _held;
     private long _lastCount;
     private long _lastSweep;
@@ -90,14 +90,14 @@ public sealed class LogLimiter(string name)
         lock (_lock)
         {
             long now = Clock.Provider.GetTimestamp();
-            if (!_overall.HasRoom(now, LinesPerSecondOverall)
-                || (source is not null && !SourceBucket(source, now).TryTake(now, LinesPerSecondPerSource)))
+            if (_overall.RoomAt(LinesPerSecondOverall) < 1
+                || (source is not null && !TakeLine(ref SourceBucket(source, now))))
             {
                 _held++;
                 return false;
             }
 
-            _overall.Take();
+            _overall.Add(1);
             held = 0;
             if (_held > 0 && Clock.Provider.GetElapsedTime(_lastCount, now) >= TimeSpan.FromSeconds(1))
             {
@@ -113,7 +113,7 @@ public sealed class LogLimiter(string name)
         return true;
     }
 
-    private ref Bucket SourceBucket(IPAddress source, long now)
+    private ref LeakyBucket SourceBucket(IPAddress source, long now)
     {
         if (!_sources.ContainsKey(source) && _sources.Count >= MaxSources)
         {
@@ -127,6 +127,17 @@ public sealed class LogLimiter(string name)
         return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_sources, source, out _);
     }
 
+    private bool TakeLine(ref LeakyBucket bucket)
+    {
+        if (bucket.RoomAt(LinesPerSecondPerSource) < 1)
+        {
+            return false;
+        }
+
+        bucket.Add(1);
+        return true;
+    }
+
     // At most once a second, so that a full table of busy sources does not cost a walk for every line.
     private void Sweep(long now)
     {
@@ -136,51 +147,12 @@ public sealed class LogLimiter(string name)
         }
 
         _lastSweep = now;
-        foreach ((IPAddress address, Bucket bucket) in _sources)
+        foreach ((IPAddress address, LeakyBucket bucket) in _sources)
         {
-            if (bucket.IsDrained(now, LinesPerSecondPerSource))
+            if (bucket.IsDrainedAt(LinesPerSecondPerSource))
             {
                 _sources.Remove(address);
             }
-        }
-    }
-
-    /// <summary>A leaky bucket in lines; it holds <see cref="BurstSeconds"/> of its rate.</summary>
-    private struct Bucket
-    {
-        private double _level;
-        private long _timestamp;
-
-        public bool HasRoom(long now, int perSecond)
-        {
-            Drain(now, perSecond);
-            return _level + 1 <= (double)BurstSeconds * perSecond;
-        }
-
-        public bool TryTake(long now, int perSecond)
-        {
-            if (!HasRoom(now, perSecond))
-            {
-                return false;
-            }
-
-            Take();
-            return true;
-        }
-
-        public void Take() => _level++;
-
-        public readonly bool IsDrained(long now, int perSecond) =>
-            _level - (Clock.Provider.GetElapsedTime(_timestamp, now).TotalSeconds * perSecond) <= 0;
-
-        private void Drain(long now, int perSecond)
-        {
-            if (_timestamp != 0)
-            {
-                _level = Math.Max(0, _level - (Clock.Provider.GetElapsedTime(_timestamp, now).TotalSeconds * perSecond));
-            }
-
-            _timestamp = now;
         }
     }
 }
