@@ -24,14 +24,14 @@ public sealed partial class DllDownloader
             return Outcome.Failed;
         }
 
-        await Folder.RemoveAllButAsync(files);
+        await Folder.Tree.RemoveAllButAsync(files);
         // Every file that is there is hashed, on a worker thread so that the window goes on drawing.
         List<FileInfo> updateList = await Task.Run(() => files.FindAll(IsOutdated));
         Logger.WriteLog($"Dll updateList size: {updateList.Count}");
         loader.loadStep = Loader.LoadStepEnum.DownloadApp;
 
         // Without a key, an update was killed after its last file, and only the sealing is left to do.
-        if (updateList.Count == 0 && Folder.SetKey is not null)
+        if (updateList.Count == 0 && Folder.Key.Installed is not null)
         {
             return Outcome.Current;
         }
@@ -52,7 +52,7 @@ public sealed partial class DllDownloader
     /// <summary>Asks the file itself. The stored list says nothing of what a zip or a killed update has done.</summary>
     private static bool IsOutdated(FileInfo file)
     {
-        switch (Folder.Holds(file))
+        switch (Folder.Files.Holds(file))
         {
             case null:
                 return true;
@@ -90,7 +90,7 @@ public sealed partial class DllDownloader
             return false;
         }
 
-        return await Folder.InstallAsync(file, async draft =>
+        return await Folder.Files.InstallAsync(file, async draft =>
         {
             using var md5 = MD5.Create();
             await using (var hashing = new CryptoStream(draft, md5, CryptoStreamMode.Write, leaveOpen: true))

@@ -35,7 +35,7 @@ public sealed partial class DllDownloader
     public void LoadDll()
     {
         ShowLoading();
-        LoadDll(() => Folder.Survey(dllExtension));
+        LoadDll(() => Folder.Files.Survey(dllExtension));
     }
 
     /// <summary>
@@ -45,7 +45,7 @@ public sealed partial class DllDownloader
     private async Task LoadDllAsync()
     {
         ShowLoading();
-        Task<FileInfo[]> survey = Task.Run(() => Folder.Survey(dllExtension));
+        Task<FileInfo[]> survey = Task.Run(() => Folder.Files.Survey(dllExtension));
         await Task.WhenAny(survey);
         LoadDll(survey.GetAwaiter().GetResult);
     }

@@ -45,7 +45,7 @@ public sealed partial class DllDownloader
                 throw new InvalidDataException("there is no sound file list of its set to check it against");
             }
 
-            await Folder.RemoveAllButAsync(files);
+            await Folder.Tree.RemoveAllButAsync(files);
             await Task.Run(() => Extract(archive, files));
             Logger.WriteLog($"Unzipped App Data file: {Logger.Quote(url)}");
             return true;
@@ -103,7 +103,7 @@ public sealed partial class DllDownloader
         Dictionary<string, ZipArchiveEntry> entries = [];
         foreach (ZipArchiveEntry entry in archive.Entries)
         {
-            if (folder.Resolve(entry.FullName) is not { } path)
+            if (folder.Names.Resolve(entry.FullName) is not { } path)
             {
                 continue;
             }
@@ -113,7 +113,7 @@ public sealed partial class DllDownloader
 
         foreach (FileInfo file in files)
         {
-            ZipArchiveEntry entry = entries.GetValueOrDefault(folder.Resolve(file.fileName)!)
+            ZipArchiveEntry entry = entries.GetValueOrDefault(folder.Names.Resolve(file.fileName)!)
                 ?? throw new InvalidDataException($"{file.fileName} is missing");
 
             // The size is compared first, so that an entry cannot unpack to more than the list announced.
@@ -123,7 +123,7 @@ public sealed partial class DllDownloader
             }
 
             using Stream content = entry.Open();
-            folder.Install(file, content);
+            folder.Files.Install(file, content);
         }
     }
 }

@@ -151,7 +151,7 @@ public sealed partial class DllDownloader(Loader loader)
         for (int changes = 0; await FetchSetKeyAsync() is { } set && PassesVersionGate(set); changes++)
         {
             Folder.DiscardUnfinishedZip();
-            await Folder.RemoveStaleFoldersAsync();
+            await Folder.Tree.RemoveStaleFoldersAsync();
             Outcome outcome = !NeedsUpdate(set) ? Outcome.Current
                 : await UpdateFromZipAsync(set) ? Outcome.Installed
                 : await UpdateFileByFileAsync(set);
@@ -218,7 +218,7 @@ public sealed partial class DllDownloader(Loader loader)
             return Outcome.Changed;
         }
 
-        Folder.Seal(set);
+        Folder.Key.Seal(set);
         return Outcome.Current;
     }
 
@@ -240,7 +240,7 @@ public sealed partial class DllDownloader(Loader loader)
 
     private static bool NeedsUpdate(SetKeyFile set)
     {
-        bool needUpdate = Folder.SetKey != set.Key;
+        bool needUpdate = Folder.Key.Installed != set.Key;
         Logger.WriteLog($"[Hotupdate] dll needUpdate={needUpdate} remoteMd5={Logger.Quote(set.Key)} "
             + $"compatible={Logger.Quote(set.CompatibleVersion)} url={Logger.Quote(remoteURL)}");
         return needUpdate;
@@ -275,12 +275,12 @@ public sealed partial class DllDownloader(Loader loader)
         ModuleFolder folder = Folder;
         foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (FileInfo.Parse(line) is not { } file || !folder.CanHold(file.fileName))
+            if (FileInfo.Parse(line) is not { } file || !folder.Names.CanHold(file.fileName))
             {
                 return RefuseLine(line);
             }
 
-            if (folder.DepthOf(file.fileName) is var depth && depth > MaxModuleFolderDepth)
+            if (folder.Names.DepthOf(file.fileName) is var depth && depth > MaxModuleFolderDepth)
             {
                 Logger.WriteLog($"[Error]:remoteDllMd5s file {files.Count + 1} lies {depth} folders deep, "
                     + $"more than the {MaxModuleFolderDepth} of {nameof(MaxModuleFolderDepth)}");
@@ -298,7 +298,7 @@ public sealed partial class DllDownloader(Loader loader)
             lines.Add(line);
         }
 
-        if (folder.IndexOfFolderClash([.. files.Select(file => file.fileName)]) is >= 0 and int clash)
+        if (folder.Names.IndexOfFolderClash([.. files.Select(file => file.fileName)]) is >= 0 and int clash)
         {
             return RefuseLine(lines[clash]);
         }

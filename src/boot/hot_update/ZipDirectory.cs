@@ -51,6 +51,35 @@ internal static class ZipDirectory
     }
 
     /// <summary>
+    /// The most entries that the zip can hold. Every entry of a zip's directory begins with the same mark, so no
+    /// reader finds more entries than the mark occurs; the archive reads them all into memory whatever the zip's end
+    /// announces.
+    /// </summary>
+    public static long MostEntries(string path)
+    {
+        Span<byte> mark = stackalloc byte[sizeof(uint)];
+        BinaryPrimitives.WriteUInt32LittleEndian(mark, EntryMark);
+        using FileStream zip = File.OpenRead(path);
+        byte[] chunk = new byte[1 << 20];
+        int kept = 0;
+        long count = 0;
+        while (zip.Read(chunk, kept, chunk.Length - kept) is > 0 and int read)
+        {
+            int length = kept + read;
+            for (ReadOnlySpan<byte> rest = chunk.AsSpan(0, length); rest.IndexOf(mark) is >= 0 and int at; count++)
+            {
+                rest = rest[(at + mark.Length)..];
+            }
+
+            // The last bytes may begin a mark that the next read completes; they are too few to hold a whole one.
+            kept = Math.Min(mark.Length - 1, length);
+            chunk.AsSpan(length - kept, kept).CopyTo(chunk);
+        }
+
+        return count;
+    }
+
+    /// <summary>
     /// The bytes of the entries that follow one another from where the end record says the directory starts, as the
     /// archive reads them: until one does not begin with the entry's mark, whatever count the end announces. 0 when
     /// there is no end record, which the archive then fails to find as well.

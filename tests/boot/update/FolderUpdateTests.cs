@@ -138,7 +138,7 @@ public sealed class FolderUpdateTests : IDisposable
         finally
         {
             // Else the data folder could not be deleted, if the update failed to clear it.
-            new ModuleFolder(_rig.ModuleFolder).RemoveAllBut([]);
+            new ModuleFolder(_rig.ModuleFolder).Tree.RemoveAllBut([]);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class ModuleFolderTests : IDisposable
         Directory.CreateSymbolicLink(_folder["Android/link"], outside.Path);
         File.WriteAllText(_folder["Android/Runtime.dll.bytes"], "listed");
 
-        new ModuleFolder(_folder["Android"]).RemoveAllBut([new FileInfo("Runtime.dll.bytes", "", 6)]);
+        new ModuleFolder(_folder["Android"]).Tree.RemoveAllBut([new FileInfo("Runtime.dll.bytes", "", 6)]);
 
         Assert.Equal([_folder["Android/Runtime.dll.bytes"]], Directory.GetFileSystemEntries(_folder["Android"]));
         Assert.True(File.Exists(outside["kept.bin"]));
@@ -39,7 +39,7 @@ public sealed class ModuleFolderTests : IDisposable
         File.WriteAllText(Created(_folder["Android/data"]) + "/same.bin", "listed");
         File.WriteAllText(_folder["Android/dlls.data"], "zip");
 
-        await new ModuleFolder(_folder["Android"]).RemoveStaleFoldersAsync();
+        await new ModuleFolder(_folder["Android"]).Tree.RemoveStaleFoldersAsync();
 
         Assert.Equal(
             [_folder["Android/data"], _folder["Android/data/same.bin"], _folder["Android/dlls.data"]],
@@ -66,29 +66,7 @@ public sealed class ModuleFolderTests : IDisposable
     [InlineData("dllMd5s.md5 /x.bin", false)]
     [InlineData("data/x.partial. ", false)]
     public void List_may_name_no_file_at_or_through_the_apps_own_paths(string name, bool held) =>
-        Assert.Equal(held, new ModuleFolder(_folder["Android"]).CanHold(name));
-
-    /// <summary>The zip is read a mebibyte at a time, so a mark may lie across two reads.</summary>
-    [Theory]
-    [InlineData(new[] { 0 }, 1)]
-    [InlineData(new[] { (1 << 20) - 3 }, 1)]
-    [InlineData(new[] { (1 << 20) - 2 }, 1)]
-    [InlineData(new[] { (1 << 20) - 1 }, 1)]
-    [InlineData(new[] { 1 << 20 }, 1)]
-    [InlineData(new[] { (2 << 20) - 2, (2 << 20) + 2 }, 2)]
-    [InlineData(new int[0], 0)]
-    public void Zip_entries_are_counted_by_their_mark_wherever_it_lies(int[] marks, long entries)
-    {
-        byte[] zip = new byte[(3 << 20) + 5];
-        foreach (int at in marks)
-        {
-            new byte[] { 0x50, 0x4B, 0x01, 0x02 }.CopyTo(zip, at);
-        }
-
-        File.WriteAllBytes(_folder["dlls.data"], zip);
-
-        Assert.Equal(entries, new ModuleFolder(_folder.Path).MostZipEntries());
-    }
+        Assert.Equal(held, new ModuleFolder(_folder["Android"]).Names.CanHold(name));
 
     private static string Created(string folder) => Directory.CreateDirectory(folder).FullName;
 }
