@@ -16,7 +16,7 @@ internal sealed class ModuleFolder
     public const string ZipFile = "dlls.data";
 
     /// <summary>The app's own files, which no list may name nor lead through.</summary>
-    public static readonly string[] OwnFiles = [KeyFile, ListFile, ZipFile];
+    public static readonly IReadOnlyList<string> OwnFiles = [KeyFile, ListFile, ZipFile];
 
     private readonly string _root;
 

@@ -5,7 +5,8 @@ namespace Tickroom.Boot;
 
 /// <summary>
 /// Checks a zip's central directory against the bounds of <see cref="DllDownloader"/> before an archive reads it:
-/// the archive keeps every entry of it in memory, with its name, extra field and comment, whatever their size.
+/// the archive keeps every entry of it in memory, with its name, extra field and comment, whatever their size. The
+/// count of entries can be bounded without finding the directory at all, by the marks that begin them.
 /// </summary>
 internal static class ZipDirectory
 {
