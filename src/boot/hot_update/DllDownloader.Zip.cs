@@ -30,16 +30,7 @@ public sealed partial class DllDownloader
 
             // The directory and the entries are read, and the files inflated and hashed, on a worker thread: for a
             // large set each takes seconds, in which the window goes on drawing.
-            using ZipArchive archive = await Task.Run(() =>
-            {
-                if (Folder.MostZipEntries() > MaxZipEntries)
-                {
-                    throw new InvalidDataException(
-                        $"it may hold more than the {MaxZipEntries} entries of {nameof(MaxZipEntries)}");
-                }
-
-                return Folder.OpenZip();
-            });
+            using ZipArchive archive = await Task.Run(() => Folder.OpenZip());
             if (await GetListAsync(set) is not { } list || !IsNamedBy(set, list) || ParseList(list.Text) is not { } files)
             {
                 throw new InvalidDataException("there is no sound file list of its set to check it against");

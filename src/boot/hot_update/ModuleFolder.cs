@@ -51,13 +51,10 @@ internal sealed class ModuleFolder
         AtomicFile.WriteAsync(Writing(_root + ZipFile), download);
 
     /// <summary>
-    /// Opens the kept zip once its directory is seen to be within the bounds, since the archive reads it whole into
-    /// memory.
+    /// Opens the kept zip once its entries and directory are seen to be within the bounds, since the archive reads the
+    /// directory whole into memory.
     /// </summary>
     public ZipArchive OpenZip() => ZipDirectory.Open(_root + ZipFile);
-
-    /// <inheritdoc cref="ZipDirectory.MostEntries"/>
-    public long MostZipEntries() => ZipDirectory.MostEntries(_root + ZipFile);
 
     /// <summary>Deletes the kept zip; false when there is none.</summary>
     public bool DropZip()

@@ -29,9 +29,15 @@ internal static class ZipDirectory
     /// The archive with its entries read, which may read no more of the file while it opens than the walk found to be
     /// sound.
     /// </summary>
-    /// <exception cref="InvalidDataException">The directory passes a bound, or the file is no zip.</exception>
+    /// <exception cref="InvalidDataException">The zip passes a bound, or the file is no zip.</exception>
     public static ZipArchive Open(string path)
     {
+        if (MostEntries(path) > DllDownloader.MaxZipEntries)
+        {
+            throw new InvalidDataException($"it may hold more than the {DllDownloader.MaxZipEntries} entries of "
+                + nameof(DllDownloader.MaxZipEntries));
+        }
+
         var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
         try
         {
