@@ -98,7 +98,7 @@ public sealed partial class DllDownloader
         string path = dllDirectory + name + dllExtension;
 
         // A retry, or a second copy of the app, may have replaced the file with another set's while the game runs.
-        if (Folder.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
+        if (Folder.Files.Read(name + dllExtension) is not { } image || !_loadedFiles.Any(file => file.Matches(image)))
         {
             ReportOnce($"[Error]: Dll not found: {Logger.Quote(path)}");
             return null;
@@ -164,7 +164,7 @@ public sealed partial class DllDownloader
         {
             try
             {
-                if (Folder.Read(name) is { } image)
+                if (Folder.Files.Read(name) is { } image)
                 {
                     load(name, image);
                 }

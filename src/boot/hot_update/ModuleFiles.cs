@@ -4,8 +4,8 @@ using Tickroom.Engine;
 namespace Tickroom.Boot;
 
 /// <summary>
-/// The module files by their content: what is on the disk, whether a file is the listed one, and the install of one,
-/// which keeps only what matches the list.
+/// The module files by their content: what is on the disk, the bytes of one for the load, whether a file is the listed
+/// one, and the install of one, which keeps only what matches the list.
 /// </summary>
 /// <param name="root">The module folder's full path, ending in a separator.</param>
 internal sealed class ModuleFiles(string root, ModuleNames names, StoredSetKey key)
@@ -20,6 +20,10 @@ internal sealed class ModuleFiles(string root, ModuleNames names, StoredSetKey k
            where path.EndsWith(extension, StringComparison.Ordinal)
            select Describe(path),
     ];
+
+    /// <summary>Null when the file is missing.</summary>
+    public byte[]? Read(string name) =>
+        names.Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
 
     /// <summary>
     /// Null when the file is missing, else whether it is the listed one; only a file of the listed size is read.

@@ -5,9 +5,9 @@ namespace Tickroom.Boot;
 
 /// <summary>
 /// The downloaded module set on the disk, with the app's own files beside it: the key, the list and the kept zip. Each
-/// concern of the set has a part of its own: <see cref="ModuleNames"/> refuses a list, <see cref="ModuleFiles"/>
-/// hashes and installs the files, <see cref="StoredSetKey"/> says whether the set is whole, and
-/// <see cref="TreeRemover"/> removes what an older set left, however deep.
+/// concern of the set has a part of its own: <see cref="ModuleNames"/> holds the rules that a listed name must pass,
+/// <see cref="ModuleFiles"/> reads, hashes and installs the files, <see cref="StoredSetKey"/> says whether the set is
+/// whole, and <see cref="TreeRemover"/> removes what an older set left, however deep.
 /// </summary>
 internal sealed class ModuleFolder
 {
@@ -41,10 +41,6 @@ internal sealed class ModuleFolder
     public ModuleFiles Files { get; }
 
     public TreeRemover Tree { get; }
-
-    /// <summary>Null when the file is missing.</summary>
-    public byte[]? Read(string name) =>
-        Names.Resolve(name) is { } path && File.Exists(path) ? File.ReadAllBytes(path) : null;
 
     /// <summary>Replaces the kept zip with what the download writes. False, keeping the old one, if it fails.</summary>
     public Task<bool> KeepZipAsync(Func<Stream, Task<bool>> download) =>
