@@ -59,7 +59,8 @@ public sealed class SampleBackend : IAsyncDisposable
     }
 
     internal void PrintResults() =>
-        Lobby.ResultReported += (_, name, result) => Console.WriteLine($"{name} scored {result.Score}");
+        Lobby.ResultReported += (userID, _, result) =>
+            Console.WriteLine($"{Lobby.NameOnConsole(userID)} scored {result.Score}");
 
     /// <summary>Returns when the task is done or a stop is asked for.</summary>
     /// <exception cref="IOException">The game server has exited first.</exception>

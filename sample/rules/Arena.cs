@@ -8,6 +8,9 @@ public sealed class Arena(PeerGame game)
 {
     public const uint ObjectIDBits = 6;
 
+    /// <summary>The largest object ID of a match: the zone's is 1, and the discs' follow.</summary>
+    public const uint LastObjectID = 63;
+
     private readonly List<Disc> _discs = [];
 
     /// <summary>The server's game and the client's.</summary>

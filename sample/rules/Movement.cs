@@ -10,8 +10,8 @@ public static class Movement
     /// <summary>In units a second, at full power.</summary>
     public const float Speed = 850;
 
-    // Shoves included. It fits the 12 signed bits of a velocity.
-    private const float TopSpeed = 1400;
+    /// <summary>In units a second, shoves included: no velocity is faster.</summary>
+    public const float TopSpeed = 1400;
 
     // The time constant with which the velocity follows the steering. The inertia also hides the link's delay.
     private const float InertiaSeconds = 0.16f;

@@ -5,9 +5,18 @@ namespace Tickroom.Sample.Rules;
 
 // All that travels in a frame. The public fields, in this order and these widths, are the wire format. A state is
 // shared by histories and frames, so a new one is made for every change.
+//
+// A constant Max and a field's name is the largest value that the rules put into that field (for a signed field, the
+// largest either way). The widths test tries every record at these values, and a field without one at the largest of
+// its type; its longest match checks that the rules keep to them.
 
 public sealed class ZoneState
 {
+    public const ushort MaxX = ZoneRules.ArenaWidth;
+    public const ushort MaxY = ZoneRules.ArenaHeight;
+    public const uint MaxElapsedMS = ZoneRules.MaxSeconds * 1000;
+    public const uint MaxLeftMS = MaxElapsedMS;
+
     [Bits(12)] public ushort X;
     [Bits(12)] public ushort Y;
     [Bits(20)] public uint ElapsedMS;
@@ -18,6 +27,12 @@ public sealed class ZoneState
 
 public sealed class DiscState
 {
+    public const ushort MaxX = ZoneRules.ArenaWidth;
+    public const ushort MaxY = ZoneRules.ArenaHeight;
+    public const short MaxVelocityX = (short)Movement.TopSpeed;
+    public const short MaxVelocityY = MaxVelocityX;
+    public const uint MaxHeldMS = ZoneState.MaxElapsedMS;
+
     [Bits(12)] public ushort X;
     [Bits(12)] public ushort Y;
     [Bits(12)] public short VelocityX;
@@ -55,6 +70,7 @@ public record struct Steering
 public sealed class SteerCmd : BaseUserCmdData
 {
     public const uint ID = 1;
+    public const uint MaxDiscID = Arena.LastObjectID;
 
     [Bits(Arena.ObjectIDBits)] public uint DiscID;
     public Steering Steering;
@@ -66,6 +82,9 @@ public sealed class SteerCmd : BaseUserCmdData
 public sealed class SpawnCmd : BaseServerCmdData
 {
     public const uint ID = 2;
+    public const uint MaxObjectType = Disc.TypeID;
+    public const uint MaxObjectID = Arena.LastObjectID;
+    public const byte MaxSeat = ZoneRules.MaxPlayers - 1;
 
     [Bits(2)] public uint ObjectType;
     [Bits(Arena.ObjectIDBits)] public uint ObjectID;
@@ -81,6 +100,7 @@ public sealed class SpawnCmd : BaseServerCmdData
 public sealed class RemoveCmd : BaseServerCmdData
 {
     public const uint ID = 3;
+    public const uint MaxDiscID = Arena.LastObjectID;
 
     [Bits(Arena.ObjectIDBits)] public uint DiscID;
 }

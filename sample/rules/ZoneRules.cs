@@ -60,6 +60,6 @@ public static class ZoneRules
         GSGame.RegisterGameObjectDesc(
             mark, Zone.TypeID, new() { creator = () => new Zone(), idRangeMin = 1, idRangeMax = 1 });
         GSGame.RegisterGameObjectDesc(
-            mark, Disc.TypeID, new() { creator = () => new Disc(), idRangeMin = 2, idRangeMax = 63 });
+            mark, Disc.TypeID, new() { creator = () => new Disc(), idRangeMin = 2, idRangeMax = Arena.LastObjectID });
     }
 }

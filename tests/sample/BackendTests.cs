@@ -47,6 +47,28 @@ public sealed class BackendTests : IDisposable
     }
 
     [Fact]
+    public async Task The_console_calls_the_one_person_among_fillers_You_as_the_screen_does()
+    {
+        using var console = new ConsoleCapture();
+        await using SampleBackend backend = await StartBackend(
+            new LobbyOptions { RoomSize = 2, MatchSeconds = 1, FillAfter = TimeSpan.FromMilliseconds(100) });
+        backend.PrintResults();
+        ZoneClient person = LogIn(backend, "");
+
+        person.FindMatch();
+        PumpUntil(() => console.Out.Split('\n').Count(line => line.Contains(" scored ")) == 2);
+
+        Assert.Contains(console.Out.Split('\n'), line => line.StartsWith("You scored ", StringComparison.Ordinal));
+        Assert.DoesNotContain("Guest", console.Out);
+
+        // With a second person, the console names each as the other sees them.
+        ZoneClient ann = LogIn(backend, "Ann");
+        Assert.Equal(
+            [$"Guest {person.SelfUserID}", "Ann"],
+            [backend.Lobby.NameOnConsole(person.SelfUserID), backend.Lobby.NameOnConsole(ann.SelfUserID)]);
+    }
+
+    [Fact]
     public async Task A_second_start_message_replaces_the_game_that_is_shown()
     {
         await using SampleBackend backend = await StartBackend(new LobbyOptions { RoomSize = 1 });

@@ -3,6 +3,7 @@ using Tickroom.Network;
 using Tickroom.Rooms;
 using Tickroom.Sample.Rules;
 using Tickroom.Sample.Server;
+using Xunit.Sdk;
 
 namespace Tickroom.Sample.Tests;
 
@@ -38,7 +39,7 @@ public sealed class ZoneRulesTests : IDisposable
         Assert.Equal(seconds, MatchSettings.Parse(paramString).seconds);
 
     [Fact]
-    public void A_disc_scores_only_in_the_zone_and_the_wait_for_the_start_is_not_played()
+    public void A_disc_scores_only_in_the_zone_and_the_wait_for_the_start_is_not_played() => Play(() =>
     {
         Player[] players = Start(count: 2, seconds: 4, waitMS: 20_000);
         int inZone = (4000 - 100 - SteerIntoZone(players[0])) / 100;
@@ -50,10 +51,10 @@ public sealed class ZoneRulesTests : IDisposable
         Assert.InRange(game.Arena.DiscOf(1)!.State.Score, inZone - 2, inZone + 2);
         Assert.Equal(0, game.Arena.DiscOf(2)!.State.Score);
         Assert.Empty(_log.Errors);
-    }
+    });
 
     [Fact]
-    public void Nobody_steers_the_disc_of_another()
+    public void Nobody_steers_the_disc_of_another() => Play(() =>
     {
         Player[] players = Start(count: 2);
         Vector2 start = players[1].Disc.State.Position;
@@ -62,19 +63,38 @@ public sealed class ZoneRulesTests : IDisposable
         Run(500);
 
         Assert.Equal(start, players[1].Disc.State.Position);
-    }
+    });
 
     [Fact]
-    public void The_longest_match_of_players_who_flood_extreme_commands_fits_every_width()
+    public void The_longest_match_of_players_who_flood_extreme_commands_fits_every_width() => Play(() =>
     {
         Player[] players = Start(ZoneRules.MaxPlayers, ZoneRules.MaxSeconds);
+        var seen = new HashSet<Type>();
+        var beyond = new SortedDictionary<string, string>();
+        players[1].FrameReceived += frame =>
+        {
+            IEnumerable<object?> payloads = frame.frameStates.objStates.Select(state => state.Param)
+                .Concat(frame.frameCmds.cmds.Select(cmd => cmd.cmdData));
+            foreach (object payload in payloads.OfType<object>())
+            {
+                seen.Add(payload.GetType());
+                foreach ((string field, string value) in LargestValues.Beyond(payload))
+                {
+                    beyond.TryAdd(field, value);
+                }
+            }
+        };
+
         for (int step = 0; step <= ZoneRules.MaxSeconds * 10 && !players[0].Game.IsOver; step++)
         {
-            // Everyone rams the same corner, and then the opposite one.
+            // Everyone rams the same corner, and then the opposite one, but the first, who stays in the zone.
             sbyte extreme = step / 80 % 2 == 0 ? sbyte.MinValue : sbyte.MaxValue;
             foreach (Player player in Enumerable.Repeat(players, ZoneRules.CommandsPerFrame + 1).SelectMany(p => p))
             {
-                player.Send(new Steering { X = extreme, Y = extreme }, player.Disc.objID);
+                Vector2 toZone = player.Game.Arena.Zone!.State.Position - player.Disc.State.Position;
+                player.Send(
+                    player == players[0] ? Steering.Towards(toZone / 100) : new Steering { X = extreme, Y = extreme },
+                    player.Disc.objID);
             }
 
             Tick(100);
@@ -82,10 +102,12 @@ public sealed class ZoneRulesTests : IDisposable
 
         Assert.Empty(_log.Errors);
         Assert.All(players, player => Assert.True(player.Game.IsOver));
-    }
+        Assert.Empty(PeerGameCodec.RegisteredStates.Values.Except(seen));
+        Assert.Empty(beyond.Values);
+    });
 
     [Fact]
-    public void A_late_joiner_gets_the_world_as_it_is_with_those_who_are_away_and_without_those_who_left()
+    public void A_late_joiner_gets_the_world_as_it_is_with_those_who_are_away_and_without_those_who_left() => Play(() =>
     {
         Player[] players = Start(count: 3, seconds: 3);
         Array.ForEach(players, player => player.Steer(1, 0.3f));
@@ -104,10 +126,10 @@ public sealed class ZoneRulesTests : IDisposable
         Assert.Equal(1, late.Disc.Seat);
         Assert.Equal(players[0].Results, late.Results);
         Assert.Empty(_log.Errors);
-    }
+    });
 
     [Fact]
-    public void A_player_gets_back_in_although_the_old_connection_ends_after_the_hosts_reconnect()
+    public void A_player_gets_back_in_although_the_old_connection_ends_after_the_hosts_reconnect() => Play(() =>
     {
         Player[] players = Start(count: 2, seconds: 2);
         _server.AddUser(1, RoomID, "", "", "", Token, null);
@@ -121,10 +143,10 @@ public sealed class ZoneRulesTests : IDisposable
 
         Assert.True(players[0].Game.IsOver);
         Assert.Equal(players[1].Results, players[0].Results);
-    }
+    });
 
     [Fact]
-    public void Prediction_carries_a_disc_through_a_stall_exactly_as_the_server_does()
+    public void Prediction_carries_a_disc_through_a_stall_exactly_as_the_server_does() => Play(() =>
     {
         Player[] players = Start(count: 2, seconds: 3);
         players[0].Steer(1, 0);
@@ -143,10 +165,10 @@ public sealed class ZoneRulesTests : IDisposable
         Run(1500);
         Assert.Equal(30u, players[1].Game.FramesPlayed);
         Assert.Equal(players[0].Results, players[1].Results);
-    }
+    });
 
     [Fact]
-    public void A_recent_frame_can_be_asked_for_again_and_an_old_one_cannot()
+    public void A_recent_frame_can_be_asked_for_again_and_an_old_one_cannot() => Play(() =>
     {
         Player player = Start(count: 1)[0];
         Run(3000);
@@ -162,10 +184,10 @@ public sealed class ZoneRulesTests : IDisposable
 
         Tick(0);
         Assert.Equal([newest - 1, newest], player.Frames);
-    }
+    });
 
     [Fact]
-    public void A_server_that_stalls_across_the_end_still_makes_the_last_frame_and_scores_no_overtime()
+    public void A_server_that_stalls_across_the_end_still_makes_the_last_frame_and_scores_no_overtime() => Play(() =>
     {
         Player[] players = Start(count: 1, seconds: 2);
         SteerIntoZone(players[0]);
@@ -176,10 +198,10 @@ public sealed class ZoneRulesTests : IDisposable
 
         Assert.True(players[0].Game.IsOver);
         Assert.InRange(players[0].Disc.State.Score, 1, 20);
-    }
+    });
 
     [Fact]
-    public void The_server_forgets_a_player_who_never_came_back()
+    public void The_server_forgets_a_player_who_never_came_back() => Play(() =>
     {
         Start(count: 1, seconds: 1);
         _server.DelUser(1);
@@ -187,6 +209,26 @@ public sealed class ZoneRulesTests : IDisposable
 
         Assert.Null(_server.GetGameRoom(RoomID));
         Assert.Null(_server.GetUserInfo(1));
+    });
+
+    /// <summary>
+    /// Plays a test, and when it fails shows first the errors that the log has captured: a broken rule or a width too
+    /// small for its value is named there, by the room or the codec, and what fails after it only follows from it.
+    /// </summary>
+    private void Play(Action test)
+    {
+        try
+        {
+            test();
+        }
+        catch (Exception failure) when (_log.Errors.Length > 0)
+        {
+            string[] errors = _log.Errors;
+            throw new XunitException(
+                $"The log has {errors.Length} errors; the first of each kind:"
+                + string.Concat(errors.Distinct().Take(12).Select(line => $"{Environment.NewLine}  {line}"))
+                + $"{Environment.NewLine}and then the test failed: {failure}");
+        }
     }
 
     private Player[] Start(int count, int seconds = 30, uint waitMS = 0)
@@ -264,11 +306,14 @@ public sealed class ZoneRulesTests : IDisposable
 
         public ZoneClientGame Game => (ZoneClientGame)_game!;
 
-        public Disc Disc => Game.Arena.DiscOf(SelfUserID)!;
+        public Disc Disc => Game.Arena.DiscOf(SelfUserID)
+            ?? throw new InvalidOperationException($"Player {SelfUserID} has no disc: no frame has spawned it.");
 
         public PlayerResult[] Results => [.. Game.Arena.Discs.Select(PlayerResult.Of)];
 
         public List<uint> Frames { get; } = [];
+
+        public event Action<PGMSG_S2C_FrameDatas>? FrameReceived;
 
         public void Steer(float x, float y, uint? discID = null) =>
             Send(Steering.Towards(new Vector2(x, y)), discID ?? Disc.objID);
@@ -281,6 +326,7 @@ public sealed class ZoneRulesTests : IDisposable
             if (msg.data is PGMSG_S2C_FrameDatas frame)
             {
                 Frames.Add(frame.frameStates.frame);
+                FrameReceived?.Invoke(frame);
             }
 
             base._ProcessMsg(msg);

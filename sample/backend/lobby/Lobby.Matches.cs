@@ -18,6 +18,24 @@ public sealed partial class Lobby
     /// <summary>A player's user ID, name and result, as the game server saw it when the match finished.</summary>
     public event Action<ulong, string, PlayerResult>? ResultReported;
 
+    /// <summary>
+    /// How the console names a player: "You" for the one person among the lobby's fillers, since that is what the
+    /// person's screen says, and otherwise the name that everyone else sees.
+    /// </summary>
+    public string NameOnConsole(ulong userID)
+    {
+        lock (_lock)
+        {
+            if (!_guests.TryGetValue(userID, out LobbySession? guest))
+            {
+                return "";
+            }
+
+            bool isAlone = !guest.IsFiller && _guests.Values.Count(other => !other.IsFiller) == 1;
+            return isAlone ? "You" : guest.Name;
+        }
+    }
+
     private bool HandleMatchRequest(LobbySession session, object? request)
     {
         switch (request)

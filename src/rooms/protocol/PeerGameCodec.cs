@@ -14,6 +14,12 @@ public static partial class PeerGameCodec
     private static readonly ConcurrentDictionary<uint, Type> _stateTypes = new();
     private static PeerGameCodecBitsDefine? _bitsDefine;
 
+    /// <summary>The payload type of every registered command ID, for a game's tests to try each of them.</summary>
+    public static IReadOnlyDictionary<uint, Type> RegisteredCmds => _cmdTypes;
+
+    /// <summary>The state record of every registered object type, for a game's tests to try each of them.</summary>
+    public static IReadOnlyDictionary<uint, Type> RegisteredStates => _stateTypes;
+
     internal static uint MaxCmdCount => LargestIn(Bits.cmdCountBits);
 
     internal static uint MaxCmdIndex => LargestIn(Bits.cmdIndexBits);
