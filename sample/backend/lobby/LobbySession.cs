@@ -9,8 +9,6 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
 {
     private const int MaxReceiveBytes = 128 * 1024;
 
-    private Func<bool>? _takeLine;
-
     public PacketCutter Cutter { get; } = PacketCutter.ForServer(codec, MaxReceiveBytes);
 
     /// <summary>Given in the handshake. It is also the token of the guest's room logins.</summary>
@@ -37,9 +35,11 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
     public IPAddress Address { get; } = connection.RemoteEndPoint.Address;
 
     /// <summary>Whether a line about this client may be written now, within its address's share and the ceiling.</summary>
-    public Func<bool> TakeLine => _takeLine ??= () => log.TryTake(Address);
+    public Func<bool> TakeLine { get; } = LineGate(log, connection.RemoteEndPoint.Address);
 
     public void Close() => connection.Disconnect();
+
+    private static Func<bool> LineGate(LogLimiter log, IPAddress address) => () => log.TryTake(address);
 
     private void Send(byte[]? bytes)
     {
