@@ -170,6 +170,9 @@ public sealed class BackendTests(ITestOutputHelper output) : IDisposable
         // The address's share, four seconds of it at once, and a line a second that counts those held back.
         Assert.InRange(lines.Length, 0, (5 * (LogLimiter.BurstSeconds + seconds)) + seconds + 1);
         Assert.InRange(strangers, 50, int.MaxValue);
+
+        // A player from the same address still gets in.
+        LogIn(backend, "Ann");
     }
 
     // As a client would send it, with every bit of the body set.

@@ -26,7 +26,7 @@ internal struct FaultLines
         }
 
         long now = Clock.Provider.GetTimestamp();
-        if (_held > 0 && (_lastCount == 0 || Clock.Provider.GetElapsedTime(_lastCount, now) >= TimeSpan.FromSeconds(1)))
+        if (_held > 0 && Clock.Provider.GetElapsedTime(_lastCount, now) >= TimeSpan.FromSeconds(1))
         {
             (held, _held, _lastCount) = (_held, 0, now);
         }
