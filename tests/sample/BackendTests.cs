@@ -4,12 +4,18 @@ using Tickroom.Core;
 using Tickroom.Network;
 using Tickroom.Sample.Backend;
 using Tickroom.Sample.Rules;
+using Xunit.Abstractions;
 
 namespace Tickroom.Sample.Tests;
 
 /// <summary>The lobby, the host and a game-server process, over real sockets and pipes.</summary>
-public sealed class BackendTests : IDisposable
+public sealed class BackendTests(ITestOutputHelper output) : IDisposable
 {
+    // What a log file adds to each line: "[thread] yyyy-MM-dd HH:mm:ss " and the line feed.
+    private const int LinePrefixBytes = 28;
+
+    private static readonly int StrangerSeconds = TestSetting.Number("TICKROOM_LOBBY_STRANGER_SECONDS", 2);
+
     private readonly LogCapture _log = new();
     private readonly StringWriter _serverLog = new();
     private readonly List<ZoneClient> _clients = [];
@@ -155,6 +161,52 @@ public sealed class BackendTests : IDisposable
         string[] lines = [.. _log.Logs.Concat(_log.Errors).Skip(before)];
         Assert.True(lines.Length <= 5 * LogLimiter.BurstSeconds + 1, string.Join("\n", lines));
         Assert.Contains(lines, line => line.StartsWith("Lobby closes a connection: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("02 00 03 00 04 00 00 00 01 00 00 19")] // a handshake whose key claims 25 bytes of its 24
+    [InlineData(null)] // a login whose body is all ones
+    public async Task The_decoders_lines_about_strangers_count_against_their_addresss_share(string? header)
+    {
+        await using SampleBackend backend = await StartBackend(new LobbyOptions { RoomSize = 1 });
+        byte[] packet = header is null ? LoginOfOnes() : [.. Hex.Parse(header), .. new byte[Packet.SessionKeyLength]];
+        TimeSpan lasting = TimeSpan.FromSeconds(StrangerSeconds);
+        int before = _log.Logs.Length + _log.Errors.Length, strangers = 0;
+
+        var took = System.Diagnostics.Stopwatch.StartNew();
+        while (took.Elapsed < lasting)
+        {
+            using var stranger = new TcpClient("127.0.0.1", backend.Lobby.Port);
+            stranger.GetStream().Write(packet);
+            Assert.Equal(0, await stranger.GetStream().ReadAsync(new byte[1]).AsTask().WaitAsync(Wait.Deadline));
+            strangers++;
+        }
+
+        double seconds = took.Elapsed.TotalSeconds;
+        string[] lines = [.. _log.Logs.Concat(_log.Errors).Skip(before)];
+        string rate = $"{strangers / seconds:0}/s strangers for {seconds:0.0} s: {lines.Length / seconds:0.0} lines/s, "
+            + $"{lines.Sum(line => System.Text.Encoding.UTF8.GetByteCount(line) + LinePrefixBytes) / seconds / 1000:0.0} kB/s";
+        output.WriteLine(rate);
+        Assert.Contains(lines, line => line.StartsWith("Lobby closes a connection: ", StringComparison.Ordinal));
+
+        // The address's share, four seconds of it at once, and a line a second that counts those held back.
+        Assert.InRange(lines.Length, 0, (5 * (LogLimiter.BurstSeconds + seconds)) + seconds + 1);
+        Assert.InRange(strangers, 50, int.MaxValue);
+
+        // A player from the same address still gets in.
+        LogIn(backend, "Ann");
+    }
+
+    // As a client would send it, with every bit of the body set.
+    private static byte[] LoginOfOnes()
+    {
+        var codec = new GMessageManagerBase();
+        codec.SetServerSide(false);
+        LobbyMessageTable.RegisterLobbyMessages(codec);
+        byte[] login = codec.EncodeMessage(
+            MessageID.SessionLogin_C2S, new MSG_C2S_SessionLogin { Account = "ann", Token = "t", Platform = "p" })!;
+        Array.Fill(login, (byte)0xFF, 3, login.Length - 3);
+        return login;
     }
 
     private Task<SampleBackend> StartBackend(LobbyOptions options) =>

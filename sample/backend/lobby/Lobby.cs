@@ -70,7 +70,7 @@ public sealed partial class Lobby : IDisposable
 
     private void Accept(INetListenerConnection connection)
     {
-        var session = new LobbySession(connection, _codec);
+        var session = new LobbySession(connection, _codec, _server.PeerLog);
         connection.OnMessageReceived += bytes => Receive(session, bytes);
         connection.OnDisconnected += () => Forget(session);
     }
@@ -79,6 +79,8 @@ public sealed partial class Lobby : IDisposable
     {
         try
         {
+            // What the decoders write about a stranger's bytes counts against its address's share too.
+            using Refusal.GateScope gate = Refusal.Through(session.TakeLine);
             lock (_lock)
             {
                 session.Cutter.Feed(bytes, packet => Handle(session, packet));

@@ -5,7 +5,7 @@ using Tickroom.Network;
 namespace Tickroom.Sample.Backend;
 
 /// <summary>One connection to the lobby, and the guest who is logged in on it. The lobby's lock guards it.</summary>
-internal sealed class LobbySession(INetListenerConnection connection, IGMessageManager codec)
+internal sealed class LobbySession(INetListenerConnection connection, IGMessageManager codec, LogLimiter log)
 {
     private const int MaxReceiveBytes = 128 * 1024;
 
@@ -34,7 +34,12 @@ internal sealed class LobbySession(INetListenerConnection connection, IGMessageM
     /// <summary>The client's address, which the server's log limiter tells apart.</summary>
     public IPAddress Address { get; } = connection.RemoteEndPoint.Address;
 
+    /// <summary>Whether a line about this client may be written now, within its address's share and the ceiling.</summary>
+    public Func<bool> TakeLine { get; } = LineGate(log, connection.RemoteEndPoint.Address);
+
     public void Close() => connection.Disconnect();
+
+    private static Func<bool> LineGate(LogLimiter log, IPAddress address) => () => log.TryTake(address);
 
     private void Send(byte[]? bytes)
     {

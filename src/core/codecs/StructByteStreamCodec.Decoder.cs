@@ -35,7 +35,7 @@ public static partial class StructByteStreamCodec
 
         private static object? Log(Type type, string error)
         {
-            Debug.LogError($"DecodeField type {type.Name} {error}");
+            Refusal.Report($"DecodeField type {type.Name} {error}");
             return null;
         }
 

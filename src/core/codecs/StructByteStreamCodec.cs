@@ -52,7 +52,7 @@ public static partial class StructByteStreamCodec
         }
         catch (InvalidDataException error)
         {
-            Debug.LogError(error.Message);
+            Report(error.Message);
         }
 
         status = decoder.Status;

@@ -37,7 +37,7 @@ public static class Compress
         }
         catch (Exception e)
         {
-            Debug.LogError($"Decompression failed: {e.Message}");
+            Refusal.Report($"Decompression failed: {e.Message}");
             return null;
         }
     }

@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Tickroom.Core;
 
-/// <summary>How the streams and codecs fail: with one error line and false.</summary>
+/// <summary>
+/// How the streams and codecs fail: with one error line and false. Every line that a decoder writes about its input
+/// goes through here, so that a caller that decodes for a peer can count them against that peer's share.
+/// </summary>
 public static class Refusal
 {
     // Asked before each line of a refusal on this thread, while a caller has set it.
@@ -17,13 +20,26 @@ public static class Refusal
         return false;
     }
 
-    /// <summary>Writes a line about input that cannot be taken, unless this thread's gate holds it back.</summary>
+    /// <summary>Writes an error about input that cannot be taken, unless this thread's gate holds it back.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Report(string line)
     {
         if (t_gate?.Invoke() != false)
         {
             Debug.LogError(line);
+        }
+    }
+
+    /// <summary>
+    /// Writes a plain line about input, such as a warning that it is incomplete, unless this thread's gate holds it
+    /// back: what a peer sends decides whether it comes at all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Note(string line)
+    {
+        if (t_gate?.Invoke() != false)
+        {
+            Debug.Log(line);
         }
     }
 

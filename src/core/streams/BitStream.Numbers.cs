@@ -110,7 +110,7 @@ public sealed partial class BitStream
     private bool CanRead(uint bits) => (ulong)_readPos + bits <= _writePos;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void LogRefusedWrite(ulong value, uint bits) => Debug.LogError(bits switch
+    private static void LogRefusedWrite(ulong value, uint bits) => Report(bits switch
     {
         > 64 => "BitStream.WriteUint bits cannot exceed 64",
         0 => "BitStream.WriteUint bits cannot be 0",
@@ -122,15 +122,15 @@ public sealed partial class BitStream
     {
         if (bits > 64)
         {
-            Debug.LogError("BitStream.ReadUint bits cannot exceed 64");
+            Report("BitStream.ReadUint bits cannot exceed 64");
         }
         else if (!CanRead(bits))
         {
-            Debug.Log("[Warning]: BitStream.ReadUint Read beyond buffer");
+            Note("[Warning]: BitStream.ReadUint Read beyond buffer");
         }
         else
         {
-            Debug.LogError("BitStream.ReadUint Read 0 bits");
+            Report("BitStream.ReadUint Read 0 bits");
         }
     }
 }

@@ -70,7 +70,7 @@ public class Packet
     {
         if (!stream.ReadUint(1, out ulong type))
         {
-            Debug.LogError("TryCreatePacket read packet type error");
+            Refusal.Report("TryCreatePacket read packet type error");
             return null;
         }
 
@@ -81,7 +81,7 @@ public class Packet
 
         if (!stream.ReadUint(SysPacketIdBits, out ulong id))
         {
-            Debug.LogError("TryCreatePacket read sys packet id error");
+            Refusal.Report("TryCreatePacket read sys packet id error");
             return null;
         }
 
@@ -131,7 +131,7 @@ public class Packet
     {
         if (!decoders.TryGetValue(id, out Decoder? decoder))
         {
-            Debug.LogError($"Sys packet decoder not found for id: {id}");
+            Refusal.Report($"Sys packet decoder not found for id: {id}");
             return null;
         }
 

@@ -25,7 +25,7 @@ public class SysPacket_PingPong : Packet
 
         if (!stream.ReadUint(32, out ulong time))
         {
-            Debug.LogError("SysPacket_PingPong.DecodePacket Error");
+            Refusal.Report("SysPacket_PingPong.DecodePacket Error");
             return null;
         }
 

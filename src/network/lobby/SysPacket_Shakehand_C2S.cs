@@ -33,7 +33,7 @@ public class SysPacket_Shakehand_C2S : Packet
         if (!body.ReadUint(32, out ulong magic) || !body.ReadUint(32, out ulong version)
             || !body.ReadString(out string? token))
         {
-            Debug.LogError("SysPacket_Shakehand_C2S.DecodePacket Error");
+            Refusal.Report("SysPacket_Shakehand_C2S.DecodePacket Error");
             return null;
         }
 

@@ -35,14 +35,14 @@ public class SysPacket_Shakehand_S2C : Packet
         if (!body.ReadUint(8, out ulong encrypt) || !body.ReadUint(32, out ulong version)
             || !body.ReadUint(32, out ulong servertime) || !body.ReadString(out string? sessionkey))
         {
-            Debug.LogError("SysPacket_Shakehand_S2C.DecodePacket Error");
+            Refusal.Report("SysPacket_Shakehand_S2C.DecodePacket Error");
             return null;
         }
 
         // The next handshake presents this key, which must fill its fixed length as single-byte characters.
         if (sessionkey.Length != SessionKeyLength || !Ascii.IsValid(sessionkey))
         {
-            Debug.LogError($"SysPacket_Shakehand_S2C.DecodePacket Error, sessionkey of {sessionkey.Length} characters"
+            Refusal.Report($"SysPacket_Shakehand_S2C.DecodePacket Error, sessionkey of {sessionkey.Length} characters"
                 + $" is not {SessionKeyLength} ASCII ones");
             return null;
         }

@@ -122,7 +122,7 @@ public partial class GMessageManagerBase
         uint unread = bs.GetUnreadByteLen();
         if (unread < bytes)
         {
-            Debug.Log($"[Warning]: Read beyond buffer, unread bytes: {unread}, {what}: {bytes}");
+            Refusal.Note($"[Warning]: Read beyond buffer, unread bytes: {unread}, {what}: {bytes}");
         }
 
         return unread >= bytes;
@@ -146,7 +146,7 @@ public partial class GMessageManagerBase
             return Refuse<object>("Error decompressing message");
         }
 
-        Debug.Log($"Decompress message success, original size: {length}, decompressed size: {body.Length}");
+        Refusal.Note($"Decompress message success, original size: {length}, decompressed size: {body.Length}");
         object? param = DecodeRecord(new BitStream(body, (uint)body.Length), desc, out bool whole);
         return whole ? param : RefuseLongerBody(desc);
     }

@@ -130,7 +130,7 @@ public partial class GMessageManagerBase : IGMessageManager
     private static T? Refuse<T>(string error)
         where T : class
     {
-        Debug.LogError(error);
+        Refusal.Report(error);
         return null;
     }
 }

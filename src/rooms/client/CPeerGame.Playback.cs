@@ -135,7 +135,7 @@ public partial class CPeerGame
             }
             else
             {
-                Debug.LogError($"CPeerGame ApplyCmd cmd is null, frame:{currentFrame}");
+                Refusal.Report($"CPeerGame ApplyCmd cmd is null, frame:{currentFrame}");
             }
         }
     }

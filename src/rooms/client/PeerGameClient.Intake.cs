@@ -16,7 +16,14 @@ public partial class PeerGameClient
 
     private void _Udp_OnUserData(byte[] data)
     {
+        // Nothing that comes after a critical error would ever be dispatched: the way out of it empties the queue.
+        if (_isCriticalError)
+        {
+            return;
+        }
+
         _receiveBuffer.TryAppend(data);
+        using Refusal.GateScope gate = Refusal.Through(_takeServerLine);
         _Udp_OnUserData_ParseMsg();
     }
 
@@ -41,12 +48,7 @@ public partial class PeerGameClient
     private void Accept(PeerGameMsg msg)
     {
         _decodeErrorCount = 0;
-
-        // Nothing is dispatched in the critical state, and the way out of it empties the queue.
-        if (!_isCriticalError)
-        {
-            _msgQueue.Enqueue(msg);
-        }
+        _msgQueue.Enqueue(msg);
     }
 
     /// <summary>True when the envelope can be skipped, so that the intake goes on.</summary>
@@ -55,7 +57,7 @@ public partial class PeerGameClient
         bool tooMany = ++_decodeErrorCount > MaxDecodeErrorsInARow;
         if (tooMany)
         {
-            Debug.Log($"Warning: {Intake} decode error count:{_decodeErrorCount}");
+            ServerLog.Log(null, $"Warning: {Intake} decode error count:{_decodeErrorCount}");
         }
 
         bool critical = tooMany || read.IsCritical || IsUnreadableFrame(read);
@@ -67,16 +69,21 @@ public partial class PeerGameClient
         string sizes = $"retLength:{read.Length} _receiveBufferOffset:{_receiveBuffer.Count}";
         if (read.IsWhole)
         {
-            Debug.Log($"Warning:{Intake} decode error, ignore msg, {sizes}");
+            ServerLog.Log(null, $"Warning:{Intake} decode error, ignore msg, {sizes}");
         }
         else if (critical)
         {
-            Debug.Log($"Warning: {Intake} decode critical error, clear receive buffer, {sizes}");
-            _receiveBuffer.Clear();
+            ServerLog.Log(null, $"Warning: {Intake} decode critical error, clear receive buffer, {sizes}");
         }
         else
         {
-            Debug.Log($"Warning: {Intake} decode error {sizes}");
+            ServerLog.Log(null, $"Warning: {Intake} decode error {sizes}");
+        }
+
+        if (critical)
+        {
+            _receiveBuffer.Clear();
+            return false;
         }
 
         return read.IsWhole;
@@ -90,10 +97,15 @@ public partial class PeerGameClient
             return false;
         }
 
-        Debug.LogError($"{Intake} a frame cannot be decoded, and playback cannot go past it");
+        ServerLog.LogError(null, $"{Intake} a frame cannot be decoded, and playback cannot go past it");
         return true;
     }
 
+    /// <summary>
+    /// Once until the next connect, since what arrives meanwhile is dropped unread. So its two lines come once for each
+    /// connection that the game makes, and go past <see cref="ServerLog"/>, whose share the failures before may have
+    /// spent: they are the ones that tell what the server sent.
+    /// </summary>
     private void EnterCriticalState()
     {
         _isCriticalError = true;

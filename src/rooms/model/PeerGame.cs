@@ -72,7 +72,7 @@ public partial class PeerGame : GSGame
         }
         else if (!_isIgnoreErrLogCmd(cmd))
         {
-            Debug.LogError($"PeerGame ApplyCmd cmdID:{cmd.cmdID} objID:{objID} not found");
+            Refusal.Report($"PeerGame ApplyCmd cmdID:{cmd.cmdID} objID:{objID} not found");
         }
     }
 
@@ -94,7 +94,7 @@ public partial class PeerGame : GSGame
     {
         if (!_GameCmdHandlers.TryGetValue(cmd.cmdID, out var handler))
         {
-            Debug.LogError($"PeerGame ApplyCmd cmdID:{cmd.cmdID} not found");
+            Refusal.Report($"PeerGame ApplyCmd cmdID:{cmd.cmdID} not found");
         }
         else if (handler(this, cmd))
         {

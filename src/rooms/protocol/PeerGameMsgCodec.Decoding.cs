@@ -76,7 +76,7 @@ public partial class PeerGameMsgCodec
     {
         if (bs.GetUnreadByteLen() < count)
         {
-            Debug.Log("[Warning] PeerGameMsgCodec Decode, Read beyond buffer");
+            Note("[Warning] PeerGameMsgCodec Decode, Read beyond buffer");
             return false;
         }
 
@@ -99,13 +99,13 @@ public partial class PeerGameMsgCodec
         }
         else
         {
-            Debug.LogError($"PeerGameMsgCodec Decode msgID {msgID} no decode function and parameter type");
+            Report($"PeerGameMsgCodec Decode msgID {msgID} no decode function and parameter type");
             return null;
         }
 
         if (data is null)
         {
-            Debug.LogError($"PeerGameMsgCodec Decode msgID {msgID} decode error");
+            Report($"PeerGameMsgCodec Decode msgID {msgID} decode error");
         }
 
         return data;
@@ -145,8 +145,7 @@ public partial class PeerGameMsgCodec
         uint consumed = WholeBytes(bs.GetReadPos() - bodyStart);
         if (compressed == 0 && consumed != length)
         {
-            Debug.LogError(
-                $"PeerGameMsgCodec Decode msgID {msgID} length mismatch, calculatedLength:{consumed} length:{length}");
+            Report($"PeerGameMsgCodec Decode msgID {msgID} length mismatch, calculatedLength:{consumed} length:{length}");
             retLength = headerBytes + consumed;
         }
 

@@ -49,12 +49,12 @@ public partial class PeerGameMsgCodec
     /// <summary>The likeliest cause is a state record that differs between the ends and shifts all behind it.</summary>
     private static void LogStatesBeforeUnknownCmd(PeerGameFrameStates states)
     {
-        Debug.Log($"PeerGameMsgCodec DecodeFrameCmds critical error: datas.frameStates.frame:{states.frame}, " +
+        Refusal.Note($"PeerGameMsgCodec DecodeFrameCmds critical error: datas.frameStates.frame:{states.frame}, " +
             $"datas.frameStates.deltaTimeMS:{states.deltaTimeMS}, " +
             $"datas.frameStates.objStates.Count:{states.objStates.Count}");
         foreach (PeerGameObjState state in states.objStates)
         {
-            Debug.Log($"PeerGameMsgCodec DecodeFrameCmds state: ObjectID:{state.ObjectID}, " +
+            Refusal.Note($"PeerGameMsgCodec DecodeFrameCmds state: ObjectID:{state.ObjectID}, " +
                 $"ObjectType:{state.ObjectType}, Param:{state.Param}");
         }
     }

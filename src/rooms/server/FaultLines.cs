@@ -1,3 +1,5 @@
+using Tickroom.Core;
+
 namespace Tickroom.Rooms;
 
 /// <summary>
@@ -8,17 +10,27 @@ internal struct FaultLines
 {
     private FloodMeter _meter;
     private int _held;
+    private long _lastCount;
 
-    /// <summary>True when this line may be written; <paramref name="held"/> is then the number held back before it.</summary>
+    /// <summary>
+    /// True when this line may be written; <paramref name="held"/> is then the number held back before it, told at most
+    /// once a second, so that the count does not double the lines of a client that keeps at it.
+    /// </summary>
     public bool TryTake(int perSecond, out int held)
     {
-        if (_meter.TryCount(0, perSecond))
+        held = 0;
+        if (!_meter.TryCount(0, perSecond))
         {
-            (held, _held) = (_held, 0);
-            return true;
+            _held++;
+            return false;
         }
 
-        (held, _held) = (0, _held + 1);
-        return false;
+        long now = Clock.Provider.GetTimestamp();
+        if (_held > 0 && Clock.Provider.GetElapsedTime(_lastCount, now) >= TimeSpan.FromSeconds(1))
+        {
+            (held, _held, _lastCount) = (_held, 0, now);
+        }
+
+        return true;
     }
 }

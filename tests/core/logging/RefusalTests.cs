@@ -34,6 +34,19 @@ public sealed class RefusalTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_line_passes_the_same_gate_and_goes_to_the_log()
+    {
+        using (Refusal.Through(() => false))
+        {
+            Refusal.Note("held");
+        }
+
+        Refusal.Note("noted");
+        Assert.Equal(["noted"], _log.Logs);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void A_scope_that_an_exception_leaves_puts_the_gate_back()
     {
         static void FailInside()

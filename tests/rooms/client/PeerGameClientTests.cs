@@ -1,4 +1,5 @@
 using Tickroom.Core;
+using Xunit.Abstractions;
 
 namespace Tickroom.Rooms.Tests;
 
@@ -15,9 +16,11 @@ public sealed class PeerGameClientTests : IDisposable
     private readonly List<string> _sent = [];
     private readonly List<string> _criticalErrors = [];
     private readonly RaceClient _client;
+    private readonly ITestOutputHelper _output;
 
-    public PeerGameClientTests()
+    public PeerGameClientTests(ITestOutputHelper output)
     {
+        _output = output;
         _listener.OnClientConnected += peer => peer.OnMessageReceived += bytes => _sent.Add(Hex.Of(bytes));
         _client = new RaceClient(new MemoryConnection(_listener), 1000, Token);
         _client.evtOnCriticalError += _criticalErrors.Add;
@@ -157,6 +160,65 @@ public sealed class PeerGameClientTests : IDisposable
         Assert.Single(_client.Received);
     }
 
+    [Theory]
+    [InlineData(0)] // the 51st in a row is a critical error
+    [InlineData(50)] // a message that can be read after each 50 keeps the count down
+    public void A_server_that_keeps_sending_what_cannot_be_read_costs_its_share_of_lines_and_one_critical_error(
+        int readableAfter)
+    {
+        const int PerSecond = 1000, Seconds = 10;
+        using var clock = new FakeClock();
+        var body = new BitStream(16);
+        (ulong, uint)[] fields = [(0, 1), (7, 32), (1, 1), (int.MaxValue, 31)]; // a users list of 2,147,483,647
+        Array.ForEach(fields, field => body.WriteUint(field.Item1, field.Item2));
+        byte[] users = [0, 13, (byte)body.GetByteLen(), .. body.GetBytes()];
+        _log.Clear();
+
+        for (int i = 1; i <= PerSecond * Seconds; i++)
+        {
+            Deliver(readableAfter > 0 && i % (readableAfter + 1) == 0 ? EnterRoom : users);
+            clock.AdvanceMs(1);
+        }
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        _output.WriteLine($"{PerSecond} a second for {Seconds} s, {readableAfter} unreadable lists between readable "
+            + $"messages: {(double)lines.Length / Seconds:0.0} lines/s, {_criticalErrors.Count} critical errors");
+        bool critical = readableAfter == 0;
+        Assert.Equal(critical ? ["_Udp_OnUserData_ParseMsg decode critical error"] : [], _criticalErrors);
+        Assert.Equal(critical, lines.Any(line => line.EndsWith($"bytes): {Hex.Of(users)}", StringComparison.Ordinal)));
+        Assert.Equal(critical ? 0 : PerSecond * Seconds / (readableAfter + 1), _client.Received.Count);
+
+        // The server's share, four seconds of it at once, a line a second that counts those held back, and the two
+        // lines of the critical error.
+        int share = _client.ServerLog.LinesPerSecondOverall;
+        Assert.InRange(lines.Length, 1, (share * (LogLimiter.BurstSeconds + Seconds)) + Seconds + 2);
+
+        Reconnect();
+        Deliver(EnterRoom);
+        Assert.Single(_client.Received);
+    }
+
+    [Fact]
+    public void Commands_that_name_no_object_cost_the_servers_share_of_lines_and_the_frames_are_played()
+    {
+        const int Frames = 1000;
+        using var clock = new FakeClock();
+        Deliver(Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }));
+        _log.Clear();
+
+        for (uint frame = 1; frame <= Frames; frame++)
+        {
+            Deliver(Wire.S2C.Bytes(1, Race.Frame(frame, deltaMS: 10, cmds: [Race.Cmd(new Steer { ObjID = 99 })])));
+            clock.AdvanceMs(10);
+            _client.Pump(10);
+        }
+
+        Assert.Equal(Frames, _client.Game.Played.Count);
+        Assert.Contains($"PeerGame ApplyCmd cmdID:{Race.SteerID} objID:99 not found", _log.Errors);
+        int share = _client.ServerLog.LinesPerSecondOverall;
+        Assert.InRange(_log.Logs.Length + _log.Errors.Length, 1, (share * (LogLimiter.BurstSeconds + 10)) + 10);
+    }
+
     [Fact]
     public void A_lost_link_is_reported_by_the_next_update()
     {
@@ -177,11 +239,7 @@ public sealed class PeerGameClientTests : IDisposable
             EnterRoom,
             Wire.S2C.Bytes(14, new PGMSG_S2C_RoomStart { startFrame = 1, users = [new()] }),
             Wire.S2C.Bytes(2, Race.Frame(1, cmds: [Race.Cmd(Wire.FullParcel())]).frameCmds),
-            Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])))
-        {
-            // A client that has given up logs a dump for each further envelope, which may be three bytes long.
-            AllocatedBytesPerInputByte = 4096,
-        };
+            Wire.S2C.Bytes(1, Race.Frame(1, states: [Race.State(1, 2)], cmds: [Race.Cmd(Wire.FullParcel())])));
 
         fuzzer.RunSeries(6, blocks =>
         {

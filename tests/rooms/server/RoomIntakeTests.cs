@@ -1,4 +1,6 @@
+using Tickroom.Core;
 using Tickroom.Network;
+using Xunit.Abstractions;
 
 namespace Tickroom.Rooms.Tests;
 
@@ -15,8 +17,11 @@ public sealed class RoomIntakeTests : RoomTestBase
     private readonly RaceClient _ann;
     private readonly RaceClient _bob;
 
-    public RoomIntakeTests()
+    private readonly ITestOutputHelper _output;
+
+    public RoomIntakeTests(ITestOutputHelper output)
     {
+        _output = output;
         (_room, _ann, _bob) = StartMatch();
         _room.Game.Applied.Clear();
     }
@@ -172,6 +177,35 @@ public sealed class RoomIntakeTests : RoomTestBase
             ["PeerGameServer uid:2 80 more faults were not logged", $"SPeerGame _Udp_PreCheckCmd userid 2 {Refusal}"],
             _log.Errors);
         Assert.True(FromBob.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("00 04 04 00 00 00 03 01", 1)] // a ping of the time 7 that declares 4 bytes for its 5: taken, and answered
+    [InlineData("00 03 01 01", 0)] // a chat without a record
+    public void The_decoders_lines_about_a_users_envelopes_count_against_that_users_share(string bytes, int answers)
+    {
+        const int PerSecond = 480, Seconds = 10;
+        byte[] envelope = Hex.Parse(bytes);
+        _log.Clear();
+
+        // Under MaxEnvelopesPerSecond, so that the user is never thrown out for the rate.
+        for (int i = 0; i < PerSecond * Seconds; i++)
+        {
+            FromBob.Receive(envelope);
+            Tick(i % 12 == 0 ? 3u : 2u); // 480 in 1,000 ms
+        }
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        double perSecond = (double)lines.Length / Seconds;
+        _output.WriteLine($"{PerSecond} envelopes {bytes} a second for {Seconds} s: {perSecond:0.0} lines/s");
+        Assert.Contains(lines, line => line.StartsWith("PeerGameMsgCodec Decode msgID", StringComparison.Ordinal));
+
+        // The user's share, four seconds of it at once, and a line a second that counts those held back.
+        int share = _server.MaxFaultLinesPerSecond;
+        Assert.True(lines.Length <= (share * (LogLimiter.BurstSeconds + Seconds)) + Seconds, $"{perSecond:0.0} lines/s");
+        Assert.Equal(answers * PerSecond * Seconds, _bob.Got<PGMSG_S2C_Pong>().Count(pong => pong.clientTime == 7));
+        Assert.True(FromBob.IsConnected);
+        AssertAnnGetsEveryFrame();
     }
 
     [Theory]

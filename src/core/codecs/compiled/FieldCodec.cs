@@ -39,7 +39,7 @@ internal abstract class FieldCodec
         if (target is null)
         {
             reader.Guard.Fail(DecodeStatus.Invalid);
-            Debug.LogError("DecodeFieldToValue value is null");
+            Report("DecodeFieldToValue value is null");
             return null;
         }
 
