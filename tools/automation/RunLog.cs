@@ -6,7 +6,8 @@ namespace Tickroom.Automation;
 /// <summary>
 /// A log of one run in the artifacts' log folder, which starts each line with the time it was written. The file is made
 /// with the first line, so a run that writes nothing leaves nothing; the previous run's file of that name is kept beside
-/// it as NAME.previous.log. Any thread may write to it, and it needs no closing.
+/// it as NAME.previous.log. Any thread may write to it, and it needs no closing. It counts the lines that tell of an
+/// error, apart from the stacks after them, so that a run can fail on them and name them.
 /// </summary>
 public sealed partial class RunLog : TextWriter
 {
