@@ -20,6 +20,29 @@ internal static class MatchCommand
 
     public static async Task<int> RunAsync(LobbyOptions lobby, CancellationToken stop)
     {
+        BuildCheck.Ensure();
+        (List<string> faults, uint framesPlayed) = await PlayAsync(lobby, stop);
+
+        // Counted once the game server has exited, when all that it wrote has been read.
+        if (RunReport.ErrorCount is > 0 and var errors)
+        {
+            faults.Add($"the logs of this match hold {RunReport.Lines(errors)}");
+        }
+
+        faults.ForEach(fault => Console.Error.WriteLine($"tickroom: {fault}"));
+        if (faults.Count > 0)
+        {
+            RunReport.PrintLogs(Console.Error);
+            return 1;
+        }
+
+        Console.WriteLine($"Every bot played all {framesPlayed} frames and ended in the server's state.");
+        return 0;
+    }
+
+    private static async Task<(List<string> Faults, uint FramesPlayed)> PlayAsync(
+        LobbyOptions lobby, CancellationToken stop)
+    {
         await using GameServerHost host =
             await GameServerHost.StartAsync(FreePort.Next(), Artifacts.OpenLog("match-game-server"));
         using var match = new BotMatch(host, lobby);
@@ -37,15 +60,6 @@ internal static class MatchCommand
             faults.Insert(0, $"the game server has exited during the match, with code {host.Process.ExitCode}");
         }
 
-        faults.ForEach(fault => Console.Error.WriteLine($"tickroom: {fault}"));
-        if (faults.Count > 0)
-        {
-            RunReport.PrintLogs(Console.Error);
-            return 1;
-        }
-
-        Console.WriteLine(
-            $"Every bot played all {match.Bots[0].Client.Game!.FramesPlayed} frames and ended in the server's state.");
-        return 0;
+        return (faults, match.Bots[0].Client.Game?.FramesPlayed ?? 0);
     }
 }

@@ -28,7 +28,15 @@ catch (ArgumentException e)
 
 try
 {
-    return await command();
+    int exitCode = await command();
+
+    // A run that is not a failure of its own still names the errors that its programs logged.
+    if (exitCode == 0 && RunReport.ErrorCount > 0)
+    {
+        RunReport.PrintLogs(Console.Error);
+    }
+
+    return exitCode;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
 {

@@ -76,6 +76,7 @@ public sealed class SampleBackend : IAsyncDisposable
 
     private async Task StartServersAsync(LobbyOptions options, TextWriter gameServerLog)
     {
+        BuildCheck.Ensure();
         Files = await FileServer.StartAsync(options.Port == 0 ? 0 : options.Port + 1);
         _stops.Push(Files.DisposeAsync);
 

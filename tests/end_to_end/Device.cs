@@ -22,9 +22,12 @@ internal sealed class Device : IDisposable
             ("LC_ALL", "en_US.UTF-8"));
     }
 
-    /// <summary>Waits for a sight, and leaves it in artifacts/screenshots for a person to look at.</summary>
+    /// <summary>The tests' own screenshots, apart from those of a person's runs.</summary>
+    public static string ScreenshotFolder { get; } = Path.Combine(Artifacts.ScreenshotFolder, "tests");
+
+    /// <summary>Waits for a sight, and leaves it in artifacts/screenshots/tests for a person to look at.</summary>
     public void See(string name, Func<Screenshot, bool> sight) =>
-        Screen.WaitFor(sight, name).Save(Path.Combine(Artifacts.ScreenshotFolder, $"{name}.png"));
+        Screen.WaitFor(sight, name).Save(Path.Combine(ScreenshotFolder, $"{name}.png"));
 
     /// <summary>Asks the app to end, and asserts that it does so cleanly after a run without errors.</summary>
     public void CloseApp()

@@ -65,10 +65,13 @@ public sealed class MatchTests
     {
         using var temp = new TempFolder();
         using var play = ChildProcess.StartProject(
-            Backend, ["play", "--port", "0", "--seconds", "2"], [("DISPLAY", null), ("TMPDIR", temp.Path)]);
+            Backend,
+            ["play", "--port", "0", "--seconds", "2"],
+            [("DISPLAY", null), ("TMPDIR", temp.Path), ("TICKROOM_SCREENSHOT_DIR", Device.ScreenshotFolder)]);
 
         Assert.True(play.WaitForExit(5 * Wait.Deadline) == 0, play.ToString());
         string folder = play.WaitForLine("Screenshots are in ")["Screenshots are in ".Length..];
+        Assert.Equal(Path.Combine(Device.ScreenshotFolder, "Tickroom.Sample", "play"), folder);
         Assert.Equal(5, Directory.GetFiles(folder, "*.png").Length);
         Assert.Empty(Directory.GetFileSystemEntries(temp.Path, "tickroom*"));
     }

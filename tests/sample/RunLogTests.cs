@@ -73,15 +73,25 @@ public sealed class RunLogTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_run_names_its_log_folder_and_the_first_errors_of_each_log()
+    public void A_run_names_its_log_folder_and_each_logs_count_and_first_distinct_errors_with_their_place()
     {
         using RunLog server = Open("match-game-server");
         using RunLog quiet = Open("match");
         server.WriteLine("PeerGameRoom init 1 mode:1 users:4");
         for (int i = 0; i < 3; i++)
         {
-            server.WriteLine($"BitStream.WriteUint value:{4122 + i} cannot exceed bits:12");
-            server.WriteLine($"EncodeField type ZoneState field X value {4122 + i} error");
+            // As a caught exception is logged: its line, then its stack, innermost first and framework frames bare.
+            server.WriteLine("PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array.");
+            server.WriteLine("Stack trace:    at System.ThrowHelper.ThrowIndexOutOfRangeException()");
+            server.WriteLine($"   at Orbit.OrbitGame.EndUpdate(UInt32 ms) in /orbit/server/OrbitGame.cs:line {77 + i}");
+            server.WriteLine("   at Tickroom.Rooms.PeerGameRoom.OnUpdate() in /src/rooms/Tick.cs:line 180");
+        }
+
+        foreach (int value in (int[])[4122, 4123])
+        {
+            server.WriteLine($"BitStream.WriteUint value:{value} cannot exceed bits:12");
+            server.WriteLine("EncodeField uint error");
+            server.WriteLine($"EncodeField type ZoneState field X value {value} error");
         }
 
         quiet.WriteLine("Bot Juniper logged in");
@@ -89,15 +99,17 @@ public sealed class RunLogTests : IDisposable
 
         RunReport.PrintLogs(report, [server, quiet]);
 
+        Assert.Equal((9, 0), (server.ErrorCount, quiet.ErrorCount));
         Assert.Equal(
             $"""
             tickroom: the logs of this run are in {Artifacts.LogFolder}
-              the first errors in match-game-server.log:
+              9 error lines in match-game-server.log, the first of each:
+                PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array. (3 times)
+                  in /orbit/server/OrbitGame.cs:line 77
                 BitStream.WriteUint value:4122 cannot exceed bits:12
+                EncodeField uint error (2 times)
                 EncodeField type ZoneState field X value 4122 error
                 BitStream.WriteUint value:4123 cannot exceed bits:12
-                EncodeField type ZoneState field X value 4123 error
-                BitStream.WriteUint value:4124 cannot exceed bits:12
 
             """,
             report.ToString());

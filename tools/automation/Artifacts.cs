@@ -13,7 +13,14 @@ public static class Artifacts
             ? Path.GetFullPath(folder)
             : Path.Combine(Folder, "logs");
 
-    public static string ScreenshotFolder { get; } = Path.Combine(Folder, "screenshots");
+    /// <summary>
+    /// The artifacts' screenshots folder, or the one that <c>TICKROOM_SCREENSHOT_DIR</c> names, as tests do so that
+    /// their pictures leave a person's own alone.
+    /// </summary>
+    public static string ScreenshotFolder { get; } =
+        Environment.GetEnvironmentVariable("TICKROOM_SCREENSHOT_DIR") is { Length: > 0 } folder
+            ? Path.GetFullPath(folder)
+            : Path.Combine(Folder, "screenshots");
 
     /// <summary>A project's assembly, as built in this program's configuration.</summary>
     public static string AssemblyOf(string project) =>

@@ -8,10 +8,6 @@ namespace Tickroom.Automation;
 /// <summary>A running program and its output. Disposing it kills what is left of it and of its own children.</summary>
 public sealed class ChildProcess : IDisposable
 {
-    // The runtime lies in shared/Microsoft.NETCore.App/VERSION below its launcher.
-    private static readonly string Dotnet =
-        Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "../../../dotnet"));
-
     private readonly ConcurrentQueue<string> _lines = new();
 
     /// <param name="environment">Variables to set or, with a null value, to remove.</param>
@@ -48,6 +44,10 @@ public sealed class ChildProcess : IDisposable
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
+
+    /// <summary>The launcher of the runtime that runs this program, which is also the SDK's command.</summary>
+    public static string Dotnet { get; } = // The runtime lies in shared/Microsoft.NETCore.App/VERSION below it.
+        Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "../../../dotnet"));
 
     public Process Process { get; }
 

@@ -1,16 +1,18 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Tickroom.Automation;
 
 /// <summary>
 /// A log of one run in the artifacts' log folder, which starts each line with the time it was written. The file is made
 /// with the first line, so a run that writes nothing leaves nothing; the previous run's file of that name is kept beside
-/// it as NAME.previous.log. Any thread may write to it, and it needs no closing.
+/// it as NAME.previous.log. Any thread may write to it, and it needs no closing. It counts the lines that tell of an
+/// error, apart from the stacks after them, so that a run can fail on them and name them.
 /// </summary>
-public sealed class RunLog : TextWriter
+public sealed partial class RunLog : TextWriter
 {
-    /// <summary>How many of a log's first error lines it keeps for a report of the run.</summary>
-    public const int ErrorLinesKept = 5;
+    /// <summary>How many of a log's distinct errors it keeps for a report of the run, the first ones.</summary>
+    public const int ErrorsKept = 5;
 
     private const int MaxLogsOfOneName = 9;
 
@@ -19,12 +21,16 @@ public sealed class RunLog : TextWriter
 
     private readonly Lock _lock = new();
     private readonly StringBuilder _partLine = new();
-    private readonly List<string> _errorLines = [];
+    private readonly List<LoggedError> _errors = [];
     private readonly string _folder;
     private readonly string _name;
     private readonly TimeProvider _clock;
     private StreamWriter? _file;
     private bool _closed;
+    private int _errorCount;
+
+    // The error that the stack lines written next belong to, while they go on.
+    private int _stackOf = -1;
 
     public RunLog(string folder, string name, TimeProvider clock)
     {
@@ -40,14 +46,26 @@ public sealed class RunLog : TextWriter
     /// </summary>
     public string Path { get; private set; }
 
-    /// <summary>The first few lines that tell of an error, without their time.</summary>
-    public IReadOnlyList<string> ErrorLines
+    /// <summary>The first few distinct errors, each by its first line without the time, in the order written.</summary>
+    public IReadOnlyList<LoggedError> Errors
     {
         get
         {
             lock (_lock)
             {
-                return [.. _errorLines];
+                return [.. _errors];
+            }
+        }
+    }
+
+    /// <summary>All the lines that told of an error, apart from the stacks that followed them.</summary>
+    public int ErrorCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _errorCount;
             }
         }
     }
@@ -102,11 +120,41 @@ public sealed class RunLog : TextWriter
 
         _file ??= Open();
         _file.WriteLine($"{_clock.GetLocalNow():HH:mm:ss.fff} {line}");
-        if (_errorLines.Count < ErrorLinesKept
-            && ErrorWords.Any(word => line.Contains(word, StringComparison.OrdinalIgnoreCase)))
+        Count(line);
+    }
+
+    private void Count(string line)
+    {
+        if (StackLine().IsMatch(line))
         {
-            _errorLines.Add(line);
+            // The innermost frame with a source file is where the error's own code is.
+            if (_stackOf >= 0 && _errors[_stackOf].Where is null && SourcePlace().Match(line) is { Success: true } at)
+            {
+                _errors[_stackOf] = _errors[_stackOf] with { Where = at.Groups[1].Value };
+            }
+
+            return;
         }
+
+        _stackOf = -1;
+        if (!ErrorWords.Any(word => line.Contains(word, StringComparison.OrdinalIgnoreCase)))
+        {
+            return;
+        }
+
+        _errorCount++;
+        int index = _errors.FindIndex(error => error.Line == line);
+        if (index >= 0)
+        {
+            _errors[index] = _errors[index] with { Count = _errors[index].Count + 1 };
+        }
+        else if (_errors.Count < ErrorsKept)
+        {
+            _errors.Add(new LoggedError(line, 1, null));
+            index = _errors.Count - 1;
+        }
+
+        _stackOf = index;
     }
 
     private StreamWriter Open()
@@ -152,4 +200,17 @@ public sealed class RunLog : TextWriter
 
     private string PathOf(int number) =>
         System.IO.Path.Combine(_folder, number == 1 ? $"{_name}.log" : $"{_name}-{number}.log");
+
+    // A line of a .NET stack as the logs write it: "Stack trace:    at ...", or "   at ...".
+    [GeneratedRegex(@"^\s*(Stack trace:\s*)?at \S|^\s*--- End of", RegexOptions.IgnoreCase)]
+    private static partial Regex StackLine();
+
+    [GeneratedRegex(@" in (.+:line \d+)\s*$")]
+    private static partial Regex SourcePlace();
 }
+
+/// <summary>
+/// One error of a run's log: its first line, how many times that line was written, and the source file and line that
+/// the stack after its first time named, if any.
+/// </summary>
+public sealed record LoggedError(string Line, int Count, string? Where);

@@ -18,6 +18,9 @@ public sealed partial class GameServerHost : IAsyncDisposable
     /// </summary>
     public static readonly (string Name, string Value) YoungHeapSize = ("DOTNET_GCgen0size", "0x1000000");
 
+    /// <summary>The game server's project, which is built beside the backend's.</summary>
+    public const string ServerProject = "Tickroom.Sample.Server";
+
     // No user has this ID.
     private const ulong Nobody = 0;
 
@@ -73,7 +76,7 @@ public sealed partial class GameServerHost : IAsyncDisposable
     public static Task<GameServerHost> StartAsync(int port, TextWriter log) => StartAsync(
         port,
         pipes => ChildProcess.StartProject(
-            "Tickroom.Sample.Server",
+            ServerProject,
             ["--port", $"{port}", "--address", "127.0.0.1",
                 "--read-pipe", pipes.ToGameName, "--write-pipe", pipes.FromGameName],
             [YoungHeapSize],

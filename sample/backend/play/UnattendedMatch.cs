@@ -15,7 +15,11 @@ internal sealed class UnattendedMatch(
     private const int OwnColor = 0xFF647E;
     private const float PixelsPerSecond = 260;
 
-    private static readonly string Folder = Path.Combine(Artifacts.ScreenshotFolder, "play");
+    // Each game's own, by its backend's name less ".Backend", so that a copy of the sample leaves the sample's alone.
+    private static readonly string Folder = Path.Combine(
+        Artifacts.ScreenshotFolder,
+        typeof(UnattendedMatch).Assembly.GetName().Name!.Replace(".Backend", "", StringComparison.Ordinal),
+        "play");
 
     /// <exception cref="IOException">A tool is missing, or the app did not get to the results.</exception>
     public static void Play(string[] appArguments, int seconds, CancellationToken stop)

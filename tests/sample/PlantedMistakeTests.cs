@@ -1,0 +1,65 @@
+namespace Tickroom.Sample.Tests;
+
+/// <summary>
+/// A game developer's ordinary mistakes, each planted in a copy of the sample that is built and run as the guide says:
+/// the run that meets one fails, and names its cause. Each builds a copy, which takes some seconds.
+/// </summary>
+public sealed class PlantedMistakeTests : IDisposable
+{
+    private readonly SampleCopy _copy = new();
+
+    public void Dispose() => _copy.Dispose();
+
+    [Theory]
+    // A rule that throws on the server's tick once a disc of the last three seats is in: the room logs it and plays on.
+    [InlineData(
+        "server/ZoneServerGame.cs",
+        "_inSight.AddRange(Arena.Discs.Where(disc => !disc.IsAway));\n",
+        "_inSight.AddRange(Arena.Discs.Where(disc => !disc.IsAway));\n"
+            + "        int[] perSeat = new int[5];\n        _ = Arena.Discs.Sum(disc => perSeat[disc.Seat]);\n",
+        "match-game-server.log",
+        "PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array.",
+        "ZoneServerGame.cs:line ")]
+    // A command field too narrow for the IDs that the bots steer: their encoder refuses, and the server never hears.
+    [InlineData(
+        "rules/Records.cs",
+        "[Bits(Arena.ObjectIDBits)] public uint DiscID;\n    public Steering Steering;",
+        "[Bits(1)] public uint DiscID;\n    public Steering Steering;",
+        "match.log",
+        "EncodeField type SteerCmd field DiscID value ",
+        null)]
+    public void A_match_that_logs_errors_fails_and_names_the_first_with_its_place(
+        string file, string text, string mistake, string log, string error, string? place)
+    {
+        _copy.Change(file, text, mistake);
+        _copy.Build();
+
+        using ChildProcess match = _copy.StartBackend("match --players 8 --seconds 3");
+
+        Assert.True(match.WaitForExit(3 * Wait.Deadline) == 1, match.ToString());
+        string[] lines = [.. match.Lines];
+        string output = string.Join('\n', lines);
+        Assert.Contains("tickroom: the logs of this match hold ", output);
+        Assert.Contains($" error lines in {log}, the first of each:\n", output);
+        int at = Array.FindIndex(lines, line => line.Contains(error, StringComparison.Ordinal));
+        Assert.True(at > 0 && (place is null || lines[at + 1].Contains(place, StringComparison.Ordinal)), output);
+    }
+
+    [Fact]
+    public void A_backend_whose_server_has_newer_rules_than_its_packed_modules_refuses_to_start_and_says_which_is_old()
+    {
+        _copy.Build();
+        _copy.Change("rules/ZoneRules.cs", "MaxSeconds = 600;", "MaxSeconds = 599;");
+
+        // As when only the server is built again after a change of a rule.
+        _copy.Build(upTo: "server");
+        using ChildProcess backend = _copy.StartBackend("backend --port 0");
+
+        Assert.True(backend.WaitForExit() == 1, backend.ToString());
+        Assert.Contains(
+            "tickroom: the packed modules and the game server were built from different rules, and the packed modules "
+            + "are the older",
+            backend.Lines[0]);
+        Assert.DoesNotContain(backend.Lines, line => line.StartsWith("file server:", StringComparison.Ordinal));
+    }
+}
