@@ -11,15 +11,13 @@ public partial class PeerGameServer
     private readonly ObjectPool<UdpCientInfo> _udpClientInfoPool =
         new(() => new UdpCientInfo(), info => info.Reset(), initialSize: 0, maxSize: 1000);
 
-    // Guards the two maps below. Only the poll thread changes them, so it alone may read them without the lock.
-    private readonly Lock _udpConnPoolLock = new();
-    private readonly Dictionary<INetListenerConnection, UdpCientInfo> _udpClients = [];
-    private readonly Dictionary<ulong, INetListenerConnection> _userIDToConnections = [];
+    private readonly UserConnections _connections;
 
     private const int MaxRate = int.MaxValue;
 
     private readonly PendingLogins _pendingLogins = new();
     private readonly List<INetListenerConnection> _lateLogins = [];
+    private readonly List<UdpCientInfo> _evictedLogins = [];
 
     /// <summary>Null before <see cref="Init(int)"/>. Disposing it closes the port.</summary>
     public INetListener? udpListener { get; private set; }
@@ -77,14 +75,15 @@ public partial class PeerGameServer
     } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// How many connections may wait for their login at once. Further ones are disconnected on arrival. From 1 to
-    /// 2,147,483,647.
+    /// How many connections may wait for their login at once. When all places are taken, a new connection takes the
+    /// place of the one whose deadline comes first, which is disconnected: so a login presented within a second of its
+    /// accept gets in while fewer than this many connections a second arrive. From 1 to 2,147,483,647.
     /// </summary>
     public int MaxPendingLogins
     {
         get;
         set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLogins));
-    } = 4096;
+    } = 16384;
 
     /// <summary>
     /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once once a
@@ -186,7 +185,7 @@ public partial class PeerGameServer
     private void RefuseLogin(UdpCientInfo info, ulong userid, string reason)
     {
         LogLoginError(info, userid, reason);
-        info.Kick();
+        _connections.Refuse(info);
     }
 
     private void LogLoginError(UdpCientInfo info, ulong userid, string reason) =>
@@ -201,17 +200,20 @@ public partial class PeerGameServer
         IPEndPoint from = connection.RemoteEndPoint;
         long timeout = (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
         PendingLogins.Outcome outcome = _pendingLogins.TryAdd(
-            info, from, Clock.Provider.GetTimestamp(), timeout, MaxPendingLogins, MaxPendingLoginsPerAddress, out int fromAddress);
+            info,
+            from,
+            Clock.Provider.GetTimestamp(),
+            timeout,
+            MaxPendingLogins,
+            MaxPendingLoginsPerAddress,
+            _evictedLogins,
+            out int fromAddress);
+        DropEvictedLogins();
         if (outcome != PendingLogins.Outcome.Added)
         {
-            PeerLog.LogError(from.Address, outcome switch
-            {
-                PendingLogins.Outcome.Full =>
-                    $"PeerGameServer {from} refused, {MaxPendingLogins} connections wait for their login already",
-                PendingLogins.Outcome.AddressFull => $"PeerGameServer {from} refused, " +
-                    $"{fromAddress} connections from {from.Address} wait for their login already",
-                _ => LateLine(from),
-            });
+            PeerLog.LogError(from.Address, outcome == PendingLogins.Outcome.AddressFull
+                ? $"PeerGameServer {from} refused, {fromAddress} connections from {from.Address} wait for their login already"
+                : LateLine(from));
             info.Client = null;
             _udpClientInfoPool.Return(info);
             connection.Disconnect();
@@ -220,10 +222,7 @@ public partial class PeerGameServer
 
         info.ConnectedTime = (uint)GSTime.Now;
         info.ReceiveBuffer.MaxBytes = MaxReceiveBufferBytes;
-        lock (_udpConnPoolLock)
-        {
-            _udpClients[connection] = info;
-        }
+        _connections.Add(info);
 
         connection.OnMessageReceived += info.MessageHandler = data => _Udp_OnClientReceived(info, data);
         connection.OnDisconnected += info.DisconnectedHandler = () => _Udp_OnClientDisconnected(info);
@@ -254,7 +253,7 @@ public partial class PeerGameServer
             }
             else
             {
-                info.Kick();
+                _connections.Drop(info);
             }
         }
     }
@@ -270,6 +269,20 @@ public partial class PeerGameServer
         }
 
         _lateLogins.Clear();
+    }
+
+    // Made room for a newer connection: it had the soonest deadline of all that wait.
+    private void DropEvictedLogins()
+    {
+        foreach (UdpCientInfo evicted in _evictedLogins)
+        {
+            IPEndPoint from = evicted.Client!.RemoteEndPoint;
+            PeerLog.LogError(from.Address, $"PeerGameServer {from} sent no login before its place was needed, " +
+                $"{MaxPendingLogins} connections wait for their login, disconnect");
+            _connections.Drop(evicted);
+        }
+
+        _evictedLogins.Clear();
     }
 
     private string LateLine(IPEndPoint from) =>
@@ -292,60 +305,9 @@ public partial class PeerGameServer
         }
         else
         {
-            Bind(info, user);
+            _connections.Bind(info, user, GetGameRoom);
             HandToRoom(info, user);
         }
-    }
-
-    private void Bind(UdpCientInfo info, PeerGameUserInfo user)
-    {
-        // An older connection is closed: neither its bytes nor its end count for the user any more.
-        if (user.Client is { } older && _udpClients.TryGetValue(older, out UdpCientInfo? olderInfo))
-        {
-            // Unless it was thrown out: the room has to hear of that end, which would be lost with the binding.
-            if (olderInfo.IsKicked && user.AwaitsHost)
-            {
-                GetGameRoom(user.RoomId)?._Udp_OnUserDisconnected(olderInfo);
-            }
-
-            olderInfo.BindUser = null;
-            Supersede(olderInfo, user.UserId, info.Client!);
-        }
-
-        user.Client = info.Client;
-        info.BindUser = user;
-        user.Disconnected = false;
-        user.AwaitsNewLogin = false;
-
-        // A user thrown out gets nothing, not even frames in a room that does not wait for reconnects, until the host
-        // adds it again and it logs in anew.
-        if (user.AwaitsHost)
-        {
-            return;
-        }
-
-        (info.Client as UdpClientConnection)?.Admit();
-        lock (_udpConnPoolLock)
-        {
-            _userIDToConnections[user.UserId] = info.Client!;
-        }
-    }
-
-    /// <summary>
-    /// Closes a connection whose user has logged in on another. It loses its admission first, so that what it has
-    /// half sent goes at once, with the connection, and what it sends meanwhile is ignored.
-    /// </summary>
-    private void Supersede(UdpCientInfo older, ulong userid, INetListenerConnection newer)
-    {
-        if (older.IsKicked)
-        {
-            return;
-        }
-
-        PeerLog.Log(older.Source, $"PeerGameServer {older.Client!.RemoteEndPoint} uid:{userid} " +
-            $"logged in again from {newer.RemoteEndPoint}, disconnect");
-        (older.Client as UdpClientConnection)?.Revoke();
-        older.Kick();
     }
 
     private void HandToRoom(UdpCientInfo info, PeerGameUserInfo user)
@@ -353,8 +315,7 @@ public partial class PeerGameServer
         info.Room = GetGameRoom(user.RoomId);
         if (info.Room is null)
         {
-            LogLoginError(info, user.UserId, $"roomid:{user.RoomId} not found");
-            info.Client!.Disconnect();
+            RefuseLogin(info, user.UserId, $"roomid:{user.RoomId} not found");
             return;
         }
 
@@ -363,20 +324,8 @@ public partial class PeerGameServer
 
     private void _Udp_OnClientDisconnected(UdpCientInfo info)
     {
-        PeerGameUserInfo? user = info.BindUser;
         _pendingLogins.Settle(info, loggedIn: false);
-        lock (_udpConnPoolLock)
-        {
-            _udpClients.Remove(info.Client!);
-
-            // With a new record from the host, the user may be on a new connection already, which must stay.
-            if (user is not null && _userIDToConnections.GetValueOrDefault(user.UserId) == info.Client)
-            {
-                _userIDToConnections.Remove(user.UserId);
-            }
-        }
-
-        if (user is not null)
+        if (_connections.Remove(info) is { } user)
         {
             // Marked before the notice is queued, so the tick never sees the notice without the mark.
             user.Disconnected = true;
