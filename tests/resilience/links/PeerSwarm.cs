@@ -47,6 +47,9 @@ internal sealed class PeerSwarm : IDisposable
     /// <summary>Connections that the server accepted.</summary>
     public int Connections { get; private set; }
 
+    /// <summary>Disconnect notices that the server sent to members.</summary>
+    public int Farewells { get; private set; }
+
     /// <summary>How many of the members may have connected by now.</summary>
     public int Released { get; set; } = int.MaxValue;
 
@@ -76,6 +79,8 @@ internal sealed class PeerSwarm : IDisposable
             _shaper = new Shaper(kind);
             var events = new EventBasedNetListener();
             events.PeerConnectedEvent += OnConnected;
+            events.PeerDisconnectedEvent += (_, info) =>
+                _swarm.Farewells += info.Reason == DisconnectReason.RemoteConnectionClose ? 1 : 0;
             Manager = new NetManager(events, _shaper)
             {
                 MtuOverride = UdpDefine.MTU_OVERRIDE,

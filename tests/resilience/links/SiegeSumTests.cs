@@ -69,7 +69,9 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
         const ulong Shared = 778;
         const string Token = "shared-0123456789abcdefg";
         await rig.Host.AddUsersAsync(new PipeMsg.UserInfo(Shared, RoomID, "S", "{}", "", Token));
-        rig.Watch("logged in again from");
+
+        // The server's end of each connection, which comes once the drop has been done, not once it was decided.
+        rig.Watch("UdpListener OnPeerDisconnected: 127.0.1.");
         byte[] login = Login(Shared, Token);
 
         // From addresses of their own, so that each one's lines have a share of their own.
@@ -87,11 +89,17 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
             swarm.Pump(deltaTimeMS);
         });
 
-        output.WriteLine($"{swarm.Connections} logins; {rig.WatchedLines} superseded connections closed; the server " +
-            $"grew by at most {growth >> 20} MB, its log by {logRate / 1000:0.0} kB/s");
+        output.WriteLine($"{swarm.Connections} logins; {rig.WatchedLines} superseded connections ended, " +
+            $"{swarm.Farewells} of them with the library's farewell; the server grew by at most {growth >> 20} MB, " +
+            $"its log by {logRate / 1000:0.0} kB/s");
         rig.AssertEveryBotPlayedEveryFrame();
         Assert.Equal(50, swarm.Connections);
         Assert.Equal(49, rig.WatchedLines);
+
+        // Dropped at once, without its admission: the library's farewell would keep it, and what it half sent, for as
+        // long as it goes on sending.
+        Assert.Equal(0, swarm.Farewells);
+        Assert.InRange(growth, long.MinValue, 150L << 20);
         Assert.InRange(logRate, 0, MaxLogBytesPerSecond);
     }
 
