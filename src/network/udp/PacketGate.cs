@@ -27,6 +27,12 @@ internal sealed class PacketGate() : PacketLayerBase(0)
     private const byte ConnectAccept = 7;
     private const int ConnectAcceptBytes = 15;
     private const int ConnectAcceptNumberAt = 9;
+    private const byte Disconnect = 8;
+    private const byte UnconnectedMessage = 9;
+
+    // The first byte of the notice that this thread is sending as an unconnected message; 0 while it sends none.
+    [ThreadStatic]
+    private static byte t_noticeHeader;
 
     private readonly ConcurrentDictionary<IPEndPoint, Entry> _entries = new(AddressAndPort.Instance);
 
@@ -115,13 +121,44 @@ internal sealed class PacketGate() : PacketLayerBase(0)
         }
     }
 
-    /// <summary>Learns a connection's number from the accept that the library sends, on the thread that accepts.</summary>
+    /// <summary>
+    /// The library's disconnect notice for the peer's connection, made from the accept that it was sent; null for a peer
+    /// that this gate has not followed since before its accept.
+    /// </summary>
+    public byte[]? NoticeOf(IPEndPoint peer) =>
+        _entries.TryGetValue(peer, out Entry? entry) && ReferenceEquals(entry.Peer, peer) ? entry.Notice : null;
+
+    /// <summary>
+    /// Has the unconnected messages that <paramref name="send"/> sends go out with the first byte of
+    /// <paramref name="notice"/> in place of theirs: so a message of the notice's other bytes is the notice.
+    /// </summary>
+    public static void SendAsNotice(byte[] notice, Action send)
+    {
+        t_noticeHeader = notice[0];
+        try
+        {
+            send();
+        }
+        finally
+        {
+            t_noticeHeader = 0;
+        }
+    }
+
+    /// <summary>
+    /// Learns a connection's number and connect time from the accept that the library sends, on the thread that
+    /// accepts, and puts the header on a notice.
+    /// </summary>
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        if (length == ConnectAcceptBytes && (data[offset] & PropertyMask) == ConnectAccept
+        if (t_noticeHeader != 0 && (data[offset] & PropertyMask) == UnconnectedMessage)
+        {
+            data[offset] = t_noticeHeader;
+        }
+        else if (length == ConnectAcceptBytes && (data[offset] & PropertyMask) == ConnectAccept
             && Volatile.Read(ref _expected) > 0 && _entries.TryGetValue(endPoint, out Entry? entry))
         {
-            entry.Numbered(data[offset + ConnectAcceptNumberAt]);
+            entry.Numbered(data.AsSpan(offset, length));
         }
     }
 
@@ -196,8 +233,16 @@ internal sealed class PacketGate() : PacketLayerBase(0)
 
         public void Accepted(IPEndPoint peer) => Peer = peer;
 
+        /// <summary>What the library sends to end this connection: its number, then the connect time.</summary>
+        public byte[]? Notice { get; private set; }
+
         /// <summary>From now on, the ordered packets of this connection pass in their turn.</summary>
-        public void Numbered(byte connectionNumber) => Volatile.Write(ref _connectionNumber, connectionNumber);
+        public void Numbered(ReadOnlySpan<byte> accept)
+        {
+            byte number = accept[ConnectAcceptNumberAt];
+            Notice = [(byte)(Disconnect | (number << ConnectionNumberShift)), .. accept[1..ConnectAcceptNumberAt]];
+            Volatile.Write(ref _connectionNumber, number);
+        }
 
         /// <summary>The length of what passes of the datagram, kept in place; 0 for nothing.</summary>
         public int Filter(Span<byte> datagram)

@@ -51,6 +51,12 @@ public class UdpClientConnection : INetListenerConnection
     public virtual void Disconnect() => _listener._EnqueueTask(Close);
 
     /// <summary>
+    /// Like <see cref="Disconnect"/>, but the peer is told at once, a few times over, and nothing of it is kept: for a
+    /// peer turned away for what it said, which would otherwise learn it only from its time-out.
+    /// </summary>
+    public void Refuse() => _listener._EnqueueTask(() => _listener.DropWithNotice(_peer));
+
+    /// <summary>
     /// Lets the peer send messages longer than one packet, and ordered packets ahead of their turn, where the listener
     /// holds them back till then.
     /// </summary>

@@ -135,6 +135,22 @@ public partial class UdpListener : INetListener
     /// <summary>Ends a peer at once, with no word to it: it has not proved that its address is its own.</summary>
     internal void DropAtOnce(NetPeer peer) => _server.DisconnectPeerForce(peer);
 
+    /// <summary>
+    /// Ends a peer at once and tells it so; one whose notice is not known, when admission is not asked for, is
+    /// disconnected as the library does it.
+    /// </summary>
+    internal void DropWithNotice(NetPeer peer)
+    {
+        if (_gate.NoticeOf(peer) is { } notice)
+        {
+            _server.DisconnectPeerWithNotice(peer, notice);
+        }
+        else
+        {
+            peer.Disconnect();
+        }
+    }
+
     internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);
 
     /// <summary>

@@ -19,6 +19,9 @@ internal sealed class UdpManager : NetManager
     // Thousands of peers each have a packet in flight; the library's default keeps 1,000 and allocates the rest anew.
     private const int ServerPacketPoolSize = 16384;
 
+    // A lost notice leaves the peer to its time-out; three of nine bytes each are still fewer than it sent.
+    private const int NoticeCopies = 3;
+
     static UdpManager() => NetDebug.Logger = new UdpLibraryLog();
 
     public UdpManager(EventBasedNetListener events, PacketLayerBase? layer = null)
@@ -50,6 +53,24 @@ internal sealed class UdpManager : NetManager
         // The receiver takes an empty message for the end of its packet and loses the messages packed behind it.
         ArgumentOutOfRangeException.ThrowIfZero(buffer.length);
         return buffer.Memory.Span;
+    }
+
+    /// <summary>
+    /// Tells the peer, <see cref="NoticeCopies"/> times in a row, what the library's own disconnect would tell it, then
+    /// ends it at once. That disconnect would send the notice again every 300 ms, and answer the peer's pings, for as
+    /// long as the peer goes on sending.
+    /// </summary>
+    /// <param name="notice">The notice, from <see cref="PacketGate.NoticeOf"/>; this manager's layer has to be that gate.</param>
+    public void DisconnectPeerWithNotice(NetPeer peer, byte[] notice)
+    {
+        PacketGate.SendAsNotice(notice, () =>
+        {
+            for (int i = 0; i < NoticeCopies; i++)
+            {
+                SendUnconnectedMessage(notice.AsSpan(1), peer);
+            }
+        });
+        DisconnectPeerForce(peer);
     }
 
     /// <param name="address">An IPv4 address, or null for every local address of both families.</param>

@@ -11,111 +11,14 @@ public partial class PeerGameServer
     private readonly ObjectPool<UdpCientInfo> _udpClientInfoPool =
         new(() => new UdpCientInfo(), info => info.Reset(), initialSize: 0, maxSize: 1000);
 
-    // Guards the two maps below. Only the poll thread changes them, so it alone may read them without the lock.
-    private readonly Lock _udpConnPoolLock = new();
-    private readonly Dictionary<INetListenerConnection, UdpCientInfo> _udpClients = [];
-    private readonly Dictionary<ulong, INetListenerConnection> _userIDToConnections = [];
-
-    private const int MaxRate = int.MaxValue;
+    private readonly UserConnections _connections;
 
     private readonly PendingLogins _pendingLogins = new();
     private readonly List<INetListenerConnection> _lateLogins = [];
+    private readonly List<UdpCientInfo> _evictedLogins = [];
 
     /// <summary>Null before <see cref="Init(int)"/>. Disposing it closes the port.</summary>
     public INetListener? udpListener { get; private set; }
-
-    /// <summary>
-    /// The most bytes that wait for one connection accepted from now on, and so the longest envelope that it can send.
-    /// A client that exceeds it is disconnected. From 64 bytes to 1 GiB.
-    /// </summary>
-    public int MaxReceiveBufferBytes
-    {
-        get;
-        set => field = SettingRange.Check(value, 64, 1 << 30, nameof(MaxReceiveBufferBytes));
-    } = UdpCientInfo.DefaultMaxReceiveBytes;
-
-    /// <summary>
-    /// A client that gets four seconds' worth of envelopes ahead of this rate is disconnected. A long envelope counts
-    /// once for each packet that it fills. From 1 to 2,147,483,647.
-    /// </summary>
-    public int MaxEnvelopesPerSecond
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxEnvelopesPerSecond));
-    } = 500;
-
-    /// <summary>
-    /// The rate, in packets, at which a room passes one user's chat on to everyone. What gets four seconds' worth ahead
-    /// of it is dropped, as is a single chat message of that size. From 1 to 2,147,483,647.
-    /// </summary>
-    public int MaxRelayedPacketsPerSecond
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxRelayedPacketsPerSecond));
-    } = 10;
-
-    /// <summary>
-    /// The rate at which one user's logins and ready messages before the start make a room tell everyone how many are
-    /// ready. The counts that get four seconds' worth ahead of it wait, and only the latest is sent when there is room.
-    /// From 1 to 2,147,483,647.
-    /// </summary>
-    public int MaxRelayedReadyCountsPerSecond
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxRelayedReadyCountsPerSecond));
-    } = 10;
-
-    /// <summary>
-    /// How long a connection may take to present its login. One that takes longer is disconnected by the tick, so a
-    /// peer that knows the connection key but no user costs its resources for this long at most. A new connection
-    /// from the same end point within that time does not start it afresh. From 1 ms to 1 hour.
-    /// </summary>
-    public TimeSpan LoginTimeout
-    {
-        get;
-        set => field = SettingRange.Check(value, TimeSpan.FromMilliseconds(1), TimeSpan.FromHours(1), nameof(LoginTimeout));
-    } = TimeSpan.FromSeconds(5);
-
-    /// <summary>
-    /// How many connections may wait for their login at once. Further ones are disconnected on arrival. From 1 to
-    /// 2,147,483,647.
-    /// </summary>
-    public int MaxPendingLogins
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLogins));
-    } = 4096;
-
-    /// <summary>
-    /// How many of the <see cref="MaxPendingLogins"/> places the connections from one address may hold at once once a
-    /// quarter of them are taken, so that a few addresses cannot keep everyone else out. Further ones are disconnected
-    /// on arrival. Below a quarter, any address may take more: many players behind one address that connect at once
-    /// still get in while nobody else waits. From 1 to 2,147,483,647.
-    /// </summary>
-    public int MaxPendingLoginsPerAddress
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxPendingLoginsPerAddress));
-    } = 64;
-
-    /// <summary>
-    /// The rate at which one user's repeated faults are logged, such as commands that the game refuses or envelopes
-    /// that cannot be read. Four seconds' worth may come at once; the lines beyond are counted, not written. From 1 to
-    /// 2,147,483,647. They count towards the ceiling of <see cref="PeerLog"/> too, but not towards an address's share:
-    /// users behind one address each have their own.
-    /// </summary>
-    public int MaxFaultLinesPerSecond
-    {
-        get;
-        set => field = SettingRange.Check(value, 1, MaxRate, nameof(MaxFaultLinesPerSecond));
-    } = 5;
-
-    /// <summary>
-    /// Passes every line that a peer can cause, per source address and in all, and the listener's too once
-    /// <see cref="Init(INetListener)"/> has run: connects and disconnects, refused logins, kicks and faults. Its
-    /// settings are those of the log; the lines it holds back are counted in a "PeerGameServer N more not logged" line.
-    /// </summary>
-    public LogLimiter PeerLog { get; } = new(nameof(PeerGameServer));
 
     /// <summary>The connections that wait for their login now.</summary>
     public int PendingLoginCount => _pendingLogins.Count;
@@ -186,7 +89,7 @@ public partial class PeerGameServer
     private void RefuseLogin(UdpCientInfo info, ulong userid, string reason)
     {
         LogLoginError(info, userid, reason);
-        info.Kick();
+        _connections.Refuse(info);
     }
 
     private void LogLoginError(UdpCientInfo info, ulong userid, string reason) =>
@@ -201,17 +104,20 @@ public partial class PeerGameServer
         IPEndPoint from = connection.RemoteEndPoint;
         long timeout = (long)(LoginTimeout.TotalSeconds * Clock.Provider.TimestampFrequency);
         PendingLogins.Outcome outcome = _pendingLogins.TryAdd(
-            info, from, Clock.Provider.GetTimestamp(), timeout, MaxPendingLogins, MaxPendingLoginsPerAddress, out int fromAddress);
+            info,
+            from,
+            Clock.Provider.GetTimestamp(),
+            timeout,
+            MaxPendingLogins,
+            MaxPendingLoginsPerAddress,
+            _evictedLogins,
+            out int fromAddress);
+        DropEvictedLogins();
         if (outcome != PendingLogins.Outcome.Added)
         {
-            PeerLog.LogError(from.Address, outcome switch
-            {
-                PendingLogins.Outcome.Full =>
-                    $"PeerGameServer {from} refused, {MaxPendingLogins} connections wait for their login already",
-                PendingLogins.Outcome.AddressFull => $"PeerGameServer {from} refused, " +
-                    $"{fromAddress} connections from {from.Address} wait for their login already",
-                _ => LateLine(from),
-            });
+            PeerLog.LogError(from.Address, outcome == PendingLogins.Outcome.AddressFull
+                ? $"PeerGameServer {from} refused, {fromAddress} connections from {from.Address} wait for their login already"
+                : LateLine(from));
             info.Client = null;
             _udpClientInfoPool.Return(info);
             connection.Disconnect();
@@ -220,10 +126,7 @@ public partial class PeerGameServer
 
         info.ConnectedTime = (uint)GSTime.Now;
         info.ReceiveBuffer.MaxBytes = MaxReceiveBufferBytes;
-        lock (_udpConnPoolLock)
-        {
-            _udpClients[connection] = info;
-        }
+        _connections.Add(info);
 
         connection.OnMessageReceived += info.MessageHandler = data => _Udp_OnClientReceived(info, data);
         connection.OnDisconnected += info.DisconnectedHandler = () => _Udp_OnClientDisconnected(info);
@@ -254,7 +157,7 @@ public partial class PeerGameServer
             }
             else
             {
-                info.Kick();
+                _connections.Drop(info);
             }
         }
     }
@@ -270,6 +173,20 @@ public partial class PeerGameServer
         }
 
         _lateLogins.Clear();
+    }
+
+    // Made room for a newer connection: it had the soonest deadline of all that wait.
+    private void DropEvictedLogins()
+    {
+        foreach (UdpCientInfo evicted in _evictedLogins)
+        {
+            IPEndPoint from = evicted.Client!.RemoteEndPoint;
+            PeerLog.LogError(from.Address, $"PeerGameServer {from} sent no login before its place was needed, " +
+                $"{MaxPendingLogins} connections wait for their login, disconnect");
+            _connections.Drop(evicted);
+        }
+
+        _evictedLogins.Clear();
     }
 
     private string LateLine(IPEndPoint from) =>
@@ -292,60 +209,9 @@ public partial class PeerGameServer
         }
         else
         {
-            Bind(info, user);
+            _connections.Bind(info, user, GetGameRoom);
             HandToRoom(info, user);
         }
-    }
-
-    private void Bind(UdpCientInfo info, PeerGameUserInfo user)
-    {
-        // An older connection is closed: neither its bytes nor its end count for the user any more.
-        if (user.Client is { } older && _udpClients.TryGetValue(older, out UdpCientInfo? olderInfo))
-        {
-            // Unless it was thrown out: the room has to hear of that end, which would be lost with the binding.
-            if (olderInfo.IsKicked && user.AwaitsHost)
-            {
-                GetGameRoom(user.RoomId)?._Udp_OnUserDisconnected(olderInfo);
-            }
-
-            olderInfo.BindUser = null;
-            Supersede(olderInfo, user.UserId, info.Client!);
-        }
-
-        user.Client = info.Client;
-        info.BindUser = user;
-        user.Disconnected = false;
-        user.AwaitsNewLogin = false;
-
-        // A user thrown out gets nothing, not even frames in a room that does not wait for reconnects, until the host
-        // adds it again and it logs in anew.
-        if (user.AwaitsHost)
-        {
-            return;
-        }
-
-        (info.Client as UdpClientConnection)?.Admit();
-        lock (_udpConnPoolLock)
-        {
-            _userIDToConnections[user.UserId] = info.Client!;
-        }
-    }
-
-    /// <summary>
-    /// Closes a connection whose user has logged in on another. It loses its admission first, so that what it has
-    /// half sent goes at once, with the connection, and what it sends meanwhile is ignored.
-    /// </summary>
-    private void Supersede(UdpCientInfo older, ulong userid, INetListenerConnection newer)
-    {
-        if (older.IsKicked)
-        {
-            return;
-        }
-
-        PeerLog.Log(older.Source, $"PeerGameServer {older.Client!.RemoteEndPoint} uid:{userid} " +
-            $"logged in again from {newer.RemoteEndPoint}, disconnect");
-        (older.Client as UdpClientConnection)?.Revoke();
-        older.Kick();
     }
 
     private void HandToRoom(UdpCientInfo info, PeerGameUserInfo user)
@@ -353,8 +219,7 @@ public partial class PeerGameServer
         info.Room = GetGameRoom(user.RoomId);
         if (info.Room is null)
         {
-            LogLoginError(info, user.UserId, $"roomid:{user.RoomId} not found");
-            info.Client!.Disconnect();
+            RefuseLogin(info, user.UserId, $"roomid:{user.RoomId} not found");
             return;
         }
 
@@ -363,20 +228,8 @@ public partial class PeerGameServer
 
     private void _Udp_OnClientDisconnected(UdpCientInfo info)
     {
-        PeerGameUserInfo? user = info.BindUser;
         _pendingLogins.Settle(info, loggedIn: false);
-        lock (_udpConnPoolLock)
-        {
-            _udpClients.Remove(info.Client!);
-
-            // With a new record from the host, the user may be on a new connection already, which must stay.
-            if (user is not null && _userIDToConnections.GetValueOrDefault(user.UserId) == info.Client)
-            {
-                _userIDToConnections.Remove(user.UserId);
-            }
-        }
-
-        if (user is not null)
+        if (_connections.Remove(info) is { } user)
         {
             // Marked before the notice is queued, so the tick never sees the notice without the mark.
             user.Disconnected = true;

@@ -1,5 +1,4 @@
 using Tickroom.Core;
-using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
@@ -36,13 +35,7 @@ public partial class PeerGameServer
     public Task BroadcastMessageToAllAsync(PeerGameMsg msg) => Task.Run(() => BroadcastMessageToAll(msg));
 
     /// <summary>Asks the user's connection, if there is one, to close. The user stays in the room.</summary>
-    public void DisconnectUser(ulong userid)
-    {
-        lock (_udpConnPoolLock)
-        {
-            _userIDToConnections.GetValueOrDefault(userid)?.Disconnect();
-        }
-    }
+    public void DisconnectUser(ulong userid) => _connections.Disconnect(userid);
 
     /// <summary>The message's bytes, with one reference for the caller; null, and logged, on failure.</summary>
     internal GSBuffer? Encode(PeerGameMsg msg, string operation)
@@ -57,20 +50,7 @@ public partial class PeerGameServer
     }
 
     /// <summary>Each connection gets a reference of its own; the caller keeps its one.</summary>
-    internal void SendEncoded(ReadOnlySpan<ulong> userids, GSBuffer buffer)
-    {
-        lock (_udpConnPoolLock)
-        {
-            foreach (ulong userid in userids)
-            {
-                if (_userIDToConnections.TryGetValue(userid, out INetListenerConnection? connection))
-                {
-                    buffer.AddRef();
-                    connection.Send(buffer);
-                }
-            }
-        }
-    }
+    internal void SendEncoded(ReadOnlySpan<ulong> userids, GSBuffer buffer) => _connections.Send(userids, buffer);
 
     private void EncodeAndSend(ReadOnlySpan<ulong> userids, PeerGameMsg msg, string operation)
     {

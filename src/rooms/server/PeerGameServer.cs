@@ -18,7 +18,11 @@ public partial class PeerGameServer : IPipeGame
     // The same rooms for the tick alone, which walks them every millisecond.
     private readonly List<PeerGameRoom> _tickOrder = [];
 
-    public PeerGameServer() => _RegisterMsgCodec();
+    public PeerGameServer()
+    {
+        _connections = new(PeerLog);
+        _RegisterMsgCodec();
+    }
 
     /// <summary>Encodes what the server sends.</summary>
     public PeerGameMsgCodec S2C_MsgCodec { get; set; } = new();

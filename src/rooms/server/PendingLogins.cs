@@ -5,10 +5,12 @@ namespace Tickroom.Rooms;
 
 /// <summary>
 /// The connections that have yet to present their login, soonest deadline first. The poll thread adds and settles
-/// them; the tick takes those whose time is up. Past a quarter of the places, each source address may take only its
-/// share of them, and an end point that comes back as a new connection keeps the deadline of the one before, so that
-/// renewing a connection request buys no time. The lock is taken once or twice for each connection, never for each
-/// datagram.
+/// them; the tick takes those whose time is up. A full table makes room for a new connection by ending the wait with
+/// the soonest deadline, so that a login presented within the time that so many newer connections take to arrive gets
+/// in, however many wait without one. Past a quarter of the places, each source address may take only its share of
+/// them, and an end point that comes back as a new connection keeps the deadline of the one before, so that renewing
+/// a connection request buys no time and goes first when room is made. The lock is taken once or twice for each
+/// connection, never for each datagram.
 /// </summary>
 internal sealed class PendingLogins
 {
@@ -33,7 +35,6 @@ internal sealed class PendingLogins
     public enum Outcome
     {
         Added,
-        Full,
         AddressFull,
         TimeIsUp,
     }
@@ -41,11 +42,19 @@ internal sealed class PendingLogins
     public int Count => Volatile.Read(ref _count);
 
     /// <summary>
-    /// Lists the connection, unless the places or the address's share are taken, or its time is up already.
+    /// Lists the connection, unless the address's share is taken or its time is up already. When all places are taken,
+    /// the waits with the soonest deadlines end to make room, and their connections go to <paramref name="evicted"/>.
     /// <paramref name="fromAddress"/> is how many wait from its address, not counting it.
     /// </summary>
     public Outcome TryAdd(
-        UdpCientInfo info, IPEndPoint from, long now, long timeoutTicks, int max, int maxPerAddress, out int fromAddress)
+        UdpCientInfo info,
+        IPEndPoint from,
+        long now,
+        long timeoutTicks,
+        int max,
+        int maxPerAddress,
+        List<UdpCientInfo> evicted,
+        out int fromAddress)
     {
         lock (_lock)
         {
@@ -58,11 +67,6 @@ internal sealed class PendingLogins
                 return Outcome.TimeIsUp;
             }
 
-            if (_count >= max)
-            {
-                return Outcome.Full;
-            }
-
             // While most places are free, an address may take as many as come, for many players behind one address
             // that all connect at once; past a quarter, each address only its share, so the rest stay for others.
             if (fromAddress >= maxPerAddress && _count >= max / 4)
@@ -70,6 +74,8 @@ internal sealed class PendingLogins
                 return Outcome.AddressFull;
             }
 
+            MakeRoom(max, evicted);
+            fromAddress = _perAddress.GetValueOrDefault(from.Address);
             _perAddress[from.Address] = fromAddress + 1;
             (info.AwaitsLogin, info.LoginFrom, info.LoginDeadline) = (true, from, deadline);
             _count++;
@@ -119,6 +125,19 @@ internal sealed class PendingLogins
             }
 
             Volatile.Write(ref _nextDeadline, _queue.TryPeek(out _, out long next) ? next : long.MaxValue);
+        }
+    }
+
+    // The soonest deadline has waited longest, or renews a request that has: it goes first.
+    private void MakeRoom(int max, List<UdpCientInfo> evicted)
+    {
+        while (_count >= max && _queue.TryDequeue(out Entry head, out _))
+        {
+            if (head.IsWaiting)
+            {
+                EndWait(head.Info, loggedIn: false);
+                evicted.Add(head.Info);
+            }
         }
     }
 

@@ -43,7 +43,13 @@ public class UdpCientInfo
     public uint ReceiveBufferOffset => (uint)ReceiveBuffer.Count;
 
     /// <summary>The disconnect takes a moment; what still arrives until then is ignored.</summary>
-    internal bool IsKicked { get; private set; }
+    internal bool IsKicked { get; set; }
+
+    /// <summary>Whether the connection gets its user's sends. Guarded by the lock of <see cref="Connections"/>.</summary>
+    internal bool IsAdmitted { get; set; }
+
+    /// <summary>The server's table of connections, which binds, supersedes and kicks this one.</summary>
+    internal UserConnections? Connections { get; set; }
 
     /// <summary>Unsubscribes from the connection and forgets everything.</summary>
     public void Reset()
@@ -61,6 +67,7 @@ public class UdpCientInfo
         MessageHandler = null;
         DisconnectedHandler = null;
         IsKicked = false;
+        IsAdmitted = false;
         KnowsShutOut = false;
         ReceiveBuffer.Clear();
     }
@@ -82,16 +89,6 @@ public class UdpCientInfo
         return false;
     }
 
-    /// <summary>Disconnects the client. A user thrown out gets back in only when the host adds it again.</summary>
-    internal void Kick()
-    {
-        IsKicked = true;
-        if (BindUser is { } user)
-        {
-            user.AwaitsHost = true;
-        }
-
-        ReceiveBuffer.Clear();
-        Client?.Disconnect();
-    }
+    /// <inheritdoc cref="UserConnections.Kick"/>
+    internal void Kick() => Connections!.Kick(this);
 }

@@ -37,6 +37,9 @@ internal sealed class PeerSwarm : IDisposable
         /// <summary>Renews its connection request every four seconds, from the same port, and says nothing.</summary>
         Renewing,
 
+        /// <summary>The same, each time from a new port, so that each request is a new end point with a wait of its own.</summary>
+        RenewingFromNewPorts,
+
         /// <summary>Sends a login, and at once renews its connection to send it again.</summary>
         Login,
 
@@ -46,6 +49,9 @@ internal sealed class PeerSwarm : IDisposable
 
     /// <summary>Connections that the server accepted.</summary>
     public int Connections { get; private set; }
+
+    /// <summary>Disconnect notices that the server sent to members.</summary>
+    public int Farewells { get; private set; }
 
     /// <summary>How many of the members may have connected by now.</summary>
     public int Released { get; set; } = int.MaxValue;
@@ -63,6 +69,7 @@ internal sealed class PeerSwarm : IDisposable
 
     private sealed class Member
     {
+        private readonly IPAddress _from;
         private readonly PeerSwarm _swarm;
         private readonly Kind _kind;
         private readonly byte[]? _login;
@@ -72,10 +79,12 @@ internal sealed class PeerSwarm : IDisposable
 
         public Member(PeerSwarm swarm, Kind kind, IPAddress from, byte[]? login)
         {
-            (_swarm, _kind, _login) = (swarm, kind, login);
+            (_swarm, _kind, _login, _from) = (swarm, kind, login, from);
             _shaper = new Shaper(kind);
             var events = new EventBasedNetListener();
             events.PeerConnectedEvent += OnConnected;
+            events.PeerDisconnectedEvent += (_, info) =>
+                _swarm.Farewells += info.Reason == DisconnectReason.RemoteConnectionClose ? 1 : 0;
             Manager = new NetManager(events, _shaper)
             {
                 MtuOverride = UdpDefine.MTU_OVERRIDE,
@@ -101,7 +110,7 @@ internal sealed class PeerSwarm : IDisposable
             }
 
             _sinceRequest += deltaTimeMS;
-            if (_peer is not null && _kind is Kind.Renewing && _sinceRequest >= RenewMS)
+            if (_peer is not null && _kind is Kind.Renewing or Kind.RenewingFromNewPorts && _sinceRequest >= RenewMS)
             {
                 Renew();
             }
@@ -114,6 +123,12 @@ internal sealed class PeerSwarm : IDisposable
         {
             _sinceRequest = 0;
             Manager.DisconnectPeerForce(_peer!);
+            if (_kind is Kind.RenewingFromNewPorts)
+            {
+                Manager.Stop();
+                Manager.StartInManualMode(_from, IPAddress.IPv6Any, 0);
+            }
+
             _peer = Manager.Connect(_swarm._server, UdpDefine.CONNECTION_KEY);
         }
 

@@ -22,6 +22,9 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
     private static readonly int Peers = TestSetting.Number("TICKROOM_SUM_PEERS", 300);
     private static readonly int Renewers = TestSetting.Number("TICKROOM_SUM_RENEWERS", 300);
 
+    // Addresses of 50 sockets each, every one under its share of the waiting logins, that renew from new ports.
+    private static readonly int SpreadAddresses = TestSetting.Number("TICKROOM_SUM_SPREAD_ADDRESSES", 4);
+
     [Fact]
     public async Task Peers_that_never_log_in_stay_on_and_send_out_of_turn_cost_a_bounded_sum()
     {
@@ -69,7 +72,9 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
         const ulong Shared = 778;
         const string Token = "shared-0123456789abcdefg";
         await rig.Host.AddUsersAsync(new PipeMsg.UserInfo(Shared, RoomID, "S", "{}", "", Token));
-        rig.Watch("logged in again from");
+
+        // The server's end of each connection, which comes once the drop has been done, not once it was decided.
+        rig.Watch("UdpListener OnPeerDisconnected: 127.0.1.");
         byte[] login = Login(Shared, Token);
 
         // From addresses of their own, so that each one's lines have a share of their own.
@@ -87,11 +92,52 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
             swarm.Pump(deltaTimeMS);
         });
 
-        output.WriteLine($"{swarm.Connections} logins; {rig.WatchedLines} superseded connections closed; the server " +
-            $"grew by at most {growth >> 20} MB, its log by {logRate / 1000:0.0} kB/s");
+        output.WriteLine($"{swarm.Connections} logins; {rig.WatchedLines} superseded connections ended, " +
+            $"{swarm.Farewells} of them with the library's farewell; the server grew by at most {growth >> 20} MB, " +
+            $"its log by {logRate / 1000:0.0} kB/s");
         rig.AssertEveryBotPlayedEveryFrame();
         Assert.Equal(50, swarm.Connections);
         Assert.Equal(49, rig.WatchedLines);
+
+        // Dropped at once, without its admission: the library's farewell would keep it, and what it half sent, for as
+        // long as it goes on sending.
+        Assert.Equal(0, swarm.Farewells);
+        Assert.InRange(growth, long.MinValue, 150L << 20);
+        Assert.InRange(logRate, 0, MaxLogBytesPerSecond);
+    }
+
+    [Fact]
+    public async Task Fresh_logins_get_in_while_every_attack_runs_at_once()
+    {
+        await using RelayedMatch rig = await StartAsync();
+        const ulong Honest = 779;
+        const string Token = "honest-0123456789abcdefg";
+        await rig.Host.AddUsersAsync(
+            new PipeMsg.UserInfo(Honest, RoomID, "H", "{}", "", Token),
+            new PipeMsg.UserInfo(Honest + 1, RoomID, "S", "{}", "", Token));
+        using var stallers = new PeerSwarm(rig.Host.Port, Peers, PeerSwarm.Kind.OutOfOrder, _ => IPAddress.Loopback);
+        using var renewers = new PeerSwarm(rig.Host.Port, Renewers, PeerSwarm.Kind.Renewing, _ => IPAddress.Loopback);
+        using var spread = new PeerSwarm(
+            rig.Host.Port, 50 * SpreadAddresses, PeerSwarm.Kind.RenewingFromNewPorts, i => IPAddress.Parse($"127.0.3.{(i / 50) + 1}"));
+        using var shared = new PeerSwarm(
+            rig.Host.Port, 50, PeerSwarm.Kind.LoginAndHalfSend, i => IPAddress.Parse($"127.0.1.{i + 1}"), Login(Honest + 1, Token));
+        using var badLogins = new PeerSwarm(
+            rig.Host.Port, 200, PeerSwarm.Kind.Login, i => IPAddress.Parse($"127.0.2.{(i % 100) + 1}"), Login(9999, Token));
+        PeerSwarm[] attacks = [stallers, renewers, spread, shared, badLogins];
+        using var prober = new HonestProber(
+            rig.Host.Port, Login(Honest, Token), () => rig.Host.ReconnectUserAsync(Honest, RoomID, Token).Wait());
+        using var stop = new CancellationTokenSource();
+        Task probing = Task.Run(() => prober.Run(stop.Token));
+
+        (long growth, double logRate) = await BesiegeAsync(rig, deltaTimeMS => Array.ForEach(attacks, swarm => swarm.Pump(deltaTimeMS)));
+        await stop.CancelAsync();
+        await probing;
+
+        output.WriteLine($"{attacks.Sum(swarm => swarm.Connections)} attacking connections; fresh logins got in on " +
+            $"{prober.Successes} of {prober.Tries} tries; the server grew by at most {growth >> 20} MB, its log by " +
+            $"{logRate / 1000:0.0} kB/s");
+        rig.AssertEveryBotPlayedEveryFrame();
+        Assert.InRange(prober.Successes, Math.Max(1, prober.Tries * 0.9), int.MaxValue);
         Assert.InRange(logRate, 0, MaxLogBytesPerSecond);
     }
 

@@ -47,29 +47,86 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
     }
 
     [Fact]
-    public void Past_the_bound_of_waiting_logins_a_peer_is_dropped_on_arrival_until_the_wait_ends()
+    public void A_full_table_of_waiting_logins_makes_room_by_dropping_the_wait_with_the_soonest_deadline()
     {
         CreateRoom([Ann]);
         _udpServer.MaxPendingLogins = 2;
-        UdpConnectionST[] silent = [Connect(), Connect()];
+        NetPeer oldest = ConnectBare(IPAddress.Loopback);
+        Wait.Until(() => _udpServer.PendingLoginCount == 1);
+        Advance(1000);
+        Connect();
         Wait.Until(() => _udpServer.PendingLoginCount == 2);
 
-        // It may never see itself connected, and its wait for that ends only as the fake clock moves.
-        var refused = new UdpConnectionST();
-        _peers.Add(refused);
-        Task<bool> connecting = Task.Run(() => refused.Connect("127.0.0.1", _port, 1));
-        Wait.Until(() => ServerErrors().Length > 0);
-        Advance(2);
-        Wait.Until(() => connecting.IsCompleted && ListenerDisconnects() == 1);
-        Assert.Matches(
-            @"^PeerGameServer 127\.0\.0\.1:\d+ refused, 2 connections wait for their login already$",
-            Assert.Single(ServerErrors()));
-
-        Advance(4998);
-        Wait.Until(() => ListenerDisconnects() == 3);
+        // The newcomer takes the place of the one that has waited longest, and gets in, however long the rest wait.
         UdpConnectionST ann = Connect();
         Send(ann, LoginOf(Ann));
         Wait.Until(() => _udpServer.GetUserInfo(Ann)!.Client is not null);
+        Wait.Until(() => oldest.ConnectionState != ConnectionState.Connected || ListenerDisconnects() == 1);
+        Assert.Matches(
+            $@"^PeerGameServer 127\.0\.0\.1:{_bare[^1].LocalPort} sent no login before its place was needed, " +
+            @"2 connections wait for their login, disconnect$",
+            Assert.Single(ServerErrors()));
+        Assert.Equal(1, _udpServer.PendingLoginCount);
+    }
+
+    [Fact]
+    public void A_login_refused_for_what_it_presents_hears_so_at_once()
+    {
+        CreateRoom([Ann]);
+        Announce(Bob, roomid: 8);
+        (byte[] Login, string Error)[] cases =
+        [
+            (LoginOf(Ann, TokenOf(Bob)), $"userid:1 token:{new string('*', 24)} not match"),
+            (LoginOf(Cy), "userid:3 not found"),
+            (LoginOf(Bob), "userid:2 roomid:8 not found"),
+        ];
+
+        for (int i = 0; i < cases.Length; i++)
+        {
+            UdpConnectionST refused = Connect();
+            bool isClosed = false;
+            refused.OnDisconnected += () => isClosed = true;
+            Send(refused, cases[i].Login);
+
+            // Not from its own time-out, which takes 20 s.
+            Wait.Until(() => isClosed, refused.Polling, TimeSpan.FromSeconds(1));
+            Assert.Equal($"PeerGameServer _Udp_OnClientReceived {cases[i].Error}", _log.Errors[^1]);
+            Wait.Until(() => ListenerDisconnects() == i + 1);
+        }
+    }
+
+    [Fact]
+    public void A_connection_of_a_user_whom_the_host_adds_again_with_parameters_plays_no_more_after_a_new_login()
+    {
+        RaceRoom room = CreateRoom([Ann, Bob]);
+        using var annLink = new UdpConnectionST();
+        var ann = new RaceClient(annLink, Ann, TokenOf(Ann));
+        ann.evtOnEnterRoom += _ => ann.RoomUserReady();
+        Assert.True(ann.ConnectUdp("127.0.0.1", _port));
+        UdpConnectionST first = Connect();
+        Send(first, [.. LoginOf(Bob), .. ReadyBytes]);
+        Wait.Until(() => room.IsGameStart, () => Pump(ann));
+
+        // As a hosting process does it: the user again, with its parameters, so the server makes a new record.
+        _udpServer.AddUser(Bob, RoomID, "Bob", "{}", "level=3", TokenOf(Bob), null);
+        UdpConnectionST second = Connect();
+        Send(second, LoginOf(Bob));
+        Wait.Until(() => _udpServer.GetUserInfo(Bob)!.Client is not null);
+        for (int i = 0; i < 8; i++)
+        {
+            Send(first, [.. Chat($"stale {i}"), .. SteerBytes]);
+        }
+
+        WaitForTheListener();
+        Send(second, Chat("fresh"));
+        Wait.Until(() => ann.Got<PGMSG_S2C_RoomChat>().Length > 0, () => Pump(ann));
+        Advance(100);
+        Advance(100);
+
+        Assert.Equal(["fresh"], ann.Got<PGMSG_S2C_RoomChat>().Select(chat => chat.message));
+        Assert.DoesNotContain(room.Game.Applied, cmd => cmd.cmdData.getSenderUserID() == Bob);
+        Assert.Matches(@"^PeerGameServer 127\.0\.0\.1:\d+ uid:2 logged in again from 127\.0\.0\.1:\d+, disconnect$",
+            Assert.Single(_log.Logs, line => line.Contains("logged in again", StringComparison.Ordinal)));
     }
 
     [Theory]

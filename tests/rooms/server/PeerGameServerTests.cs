@@ -153,10 +153,10 @@ public sealed class PeerGameServerTests : RoomTestBase
     }
 
     [Theory]
-    [InlineData("{}", false, "re-added")]
+    [InlineData("{}", false, null)] // Superseded by the new login, so its end is not the user's.
     [InlineData("{}", true, "re-added")]
     [InlineData("", true, "reconnected")]
-    public void The_end_of_an_old_connection_leaves_the_new_one_bound(string paramString, bool endsFirst, string why)
+    public void The_end_of_an_old_connection_leaves_the_new_one_bound(string paramString, bool endsFirst, string? why)
     {
         (_, RaceClient old, _) = StartMatch();
         Announce(Ann, paramString: paramString);
@@ -169,7 +169,8 @@ public sealed class PeerGameServerTests : RoomTestBase
         RaceClient ann = JoinReady(Ann);
         Run(450);
 
-        Assert.Contains($"PeerGameRoom 7 mode:1 ignore stale udp disconnect, user 1 {why}", _log.Logs);
+        Assert.Equal(why is null ? [] : [$"PeerGameRoom 7 mode:1 ignore stale udp disconnect, user 1 {why}"],
+            _log.Logs.Where(line => line.Contains("udp disconnect", StringComparison.Ordinal)));
         Assert.Equal(5u, ann.Frames[^1].frameStates.frame);
     }
 
@@ -340,7 +341,7 @@ public sealed class PeerGameServerTests : RoomTestBase
             Assert.StartsWith(message, Assert.Throws<ArgumentOutOfRangeException>(set).Message);
         }
 
-        Assert.Equal((TimeSpan.FromSeconds(5), 4096, 64), (_server.LoginTimeout, _server.MaxPendingLogins, _server.MaxPendingLoginsPerAddress));
+        Assert.Equal((TimeSpan.FromSeconds(5), 16384, 64), (_server.LoginTimeout, _server.MaxPendingLogins, _server.MaxPendingLoginsPerAddress));
     }
 
     private MemoryListener.Peer Connect(params byte[][] blocks)
