@@ -18,6 +18,9 @@ internal sealed class TcpSendQueue
     private readonly Action<string, string> _onError;
     private readonly Action _close;
 
+    // The sessions that the server's budget may drop to make room for a send, made once for every send.
+    private readonly Func<IEnumerable<TcpSession>> _sessions;
+
     // Guards the queue, its byte count and the writer's flag, and orders a disconnect with the sends before it. The
     // writer holds the queue's head until it has written it, and only the writer takes it out, unless dropping empties
     // the queue.
@@ -49,6 +52,7 @@ internal sealed class TcpSendQueue
         _server = server;
         _onError = onError;
         _close = close;
+        _sessions = server.Sessions;
         _sendDeadline = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock.Provider);
     }
 
@@ -75,7 +79,7 @@ internal sealed class TcpSendQueue
         var send = new Enqueuing(this, outgoing);
         SendVerdict verdict = _server.SendBudget.Admit(
             _session,
-            _server.Sessions,
+            _sessions,
             _server.MaxSendBacklogBytes,
             outgoing.Cost,
             charge,

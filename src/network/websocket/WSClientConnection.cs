@@ -10,6 +10,9 @@ public class WSClientConnection(
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
+    // The connections that the listener's budget may drop to make room for a send, made once for every send.
+    private readonly Func<IEnumerable<WSClientConnection>> _budgeted = listener.Budgeted;
+
     // Orders a drop with the backlog's count, so that the bytes of a dropped connection go back to the listener's
     // budget once, at the drop, and not as its sends wind down.
     private readonly Lock _backlogLock = new();
@@ -75,7 +78,7 @@ public class WSClientConnection(
         var send = (Connection: this, Cost: cost);
         SendVerdict verdict = listener.SendBudget.Admit(
             this,
-            listener.Budgeted,
+            _budgeted,
             listener.MaxSendBacklogBytes,
             cost,
             null,
