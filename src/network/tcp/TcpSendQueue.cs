@@ -18,7 +18,7 @@ internal sealed class TcpSendQueue
     private readonly Action<string, string> _onError;
     private readonly Action _close;
 
-    // The sessions that the server's budget may drop to make room for a send, made once for every send.
+    // The sessions that the server's budget may drop to make room for a send, made once rather than at every send.
     private readonly Func<IEnumerable<TcpSession>> _sessions;
 
     // Guards the queue, its byte count and the writer's flag, and orders a disconnect with the sends before it. The

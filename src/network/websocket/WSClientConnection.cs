@@ -10,7 +10,7 @@ public class WSClientConnection(
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
-    // The connections that the listener's budget may drop to make room for a send, made once for every send.
+    // The connections that the listener's budget may drop to make room for a send, made once rather than at every send.
     private readonly Func<IEnumerable<WSClientConnection>> _budgeted = listener.Budgeted;
 
     // Orders a drop with the backlog's count, so that the bytes of a dropped connection go back to the listener's
