@@ -27,26 +27,79 @@ internal sealed class SendBudget(long maxBytes)
 
     public static long Cost(int length) => length + MessageOverheadBytes;
 
-    /// <summary>Counts the bytes as waiting, unless they would pass the bound.</summary>
-    public bool TryTake(long cost)
+    /// <summary>
+    /// The one path of a send that counts against its client's own bound and this budget: the own bound first, so that
+    /// no other client is dropped for a send that is refused anyway; then the budget, which may drop others and so is
+    /// taken outside the client's lock; then <paramref name="queue"/>, which checks the own bound again under that lock
+    /// and queues. What is not queued is given back here; the caller releases the buffer, and drops the client for a
+    /// refusal.
+    /// </summary>
+    /// <param name="clients">Those that may be dropped to make room, read anew after each drop.</param>
+    /// <param name="charge">The buffer's claim when other queues may hold it too, so that it counts once.</param>
+    /// <param name="state">What <paramref name="queue"/> needs, and where it leaves what the caller needs after.</param>
+    /// <param name="queue">Under the client's lock: closed meanwhile, over its own bound after all, or queued.</param>
+    public SendVerdict Admit<TClient, TState>(
+        TClient sender,
+        Func<IEnumerable<TClient>> clients,
+        long ownBound,
+        long cost,
+        SharedCharge? charge,
+        ref TState state,
+        SendQueuer<TState> queue)
+        where TClient : class, IBudgetedClient
     {
-        if (Interlocked.Add(ref _bytes, cost) <= MaxBytes)
+        if (!Fits(sender.SendBacklogBytes, cost, ownBound))
+        {
+            return SendVerdict.OverOwnBound;
+        }
+
+        if (!Take(cost, charge, sender, clients))
+        {
+            return SendVerdict.OverBudget;
+        }
+
+        SendVerdict verdict = queue(ref state);
+        if (verdict != SendVerdict.Queued)
+        {
+            Give(cost, charge);
+        }
+
+        return verdict;
+    }
+
+    /// <summary>Whether a client with <paramref name="backlog"/> waiting stays within its own bound with the send.</summary>
+    public static bool Fits(long backlog, long cost, long ownBound) => backlog + cost <= ownBound;
+
+    /// <summary>Gives back what a send that has been written or dropped counted, once its last holder lets go.</summary>
+    public void Give(long cost, SharedCharge? charge = null)
+    {
+        if (charge is null)
+        {
+            Untake(cost);
+        }
+        else if (charge.Leave())
+        {
+            Untake(charge.Cost);
+        }
+    }
+
+    /// <summary>A setting of a backlog: from 1 byte to <see cref="long.MaxValue"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
+    public static long CheckBound(long value, string setting) => SettingRange.Check(value, 1, long.MaxValue, setting);
+
+    /// <summary>
+    /// Counts the bytes as waiting, or finds them counted already for another holder of the same buffer. When they do
+    /// not fit, first drops the client with the most waiting, as often as needed. False, with nothing counted, when
+    /// <paramref name="sender"/> has the most itself, or would with these bytes.
+    /// </summary>
+    private bool Take<T>(long cost, SharedCharge? charge, T sender, Func<IEnumerable<T>> clients)
+        where T : class, IBudgetedClient
+    {
+        if (charge is not null && charge.TryJoin())
         {
             return true;
         }
 
-        Interlocked.Add(ref _bytes, -cost);
-        return false;
-    }
-
-    /// <summary>
-    /// Counts the bytes as waiting, first dropping the client with the most waiting, as often as they would not fit.
-    /// False, with nothing counted, when <paramref name="sender"/> has the most itself, or would with these bytes.
-    /// </summary>
-    /// <param name="clients">Those that may be dropped, read anew after each drop.</param>
-    public bool TryTake<T>(long cost, T sender, Func<IEnumerable<T>> clients)
-        where T : class, IBudgetedClient
-    {
         while (!TryTake(cost))
         {
             T? largest = null;
@@ -66,14 +119,46 @@ internal sealed class SendBudget(long maxBytes)
             largest.DropForBudget();
         }
 
+        // Another holder may have counted the buffer meanwhile: then it counts once, through that holder.
+        if (charge is not null && !charge.JoinPaid())
+        {
+            Untake(cost);
+        }
+
         return true;
     }
 
-    public void Give(long cost) => Interlocked.Add(ref _bytes, -cost);
+    /// <summary>Counts the bytes as waiting, unless they would pass the bound.</summary>
+    private bool TryTake(long cost)
+    {
+        if (Interlocked.Add(ref _bytes, cost) <= MaxBytes)
+        {
+            return true;
+        }
 
-    /// <summary>A setting of a backlog: from 1 byte to <see cref="long.MaxValue"/>.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The value is 0 or less.</exception>
-    public static long CheckBound(long value, string setting) => SettingRange.Check(value, 1, long.MaxValue, setting);
+        Interlocked.Add(ref _bytes, -cost);
+        return false;
+    }
+
+    private void Untake(long cost) => Interlocked.Add(ref _bytes, -cost);
+}
+
+/// <summary>Queues a send under the client's lock once the budget has counted it, checking the own bound again.</summary>
+internal delegate SendVerdict SendQueuer<TState>(ref TState state);
+
+/// <summary>What became of a send that <see cref="SendBudget.Admit"/> was asked to count.</summary>
+internal enum SendVerdict
+{
+    Queued,
+
+    /// <summary>The client closed meanwhile: the send is dropped without a word.</summary>
+    Closed,
+
+    /// <summary>The client would have more waiting than its own bound.</summary>
+    OverOwnBound,
+
+    /// <summary>The budget is spent, and the client has the most waiting itself.</summary>
+    OverBudget,
 }
 
 /// <summary>A client whose sends count against a <see cref="SendBudget"/>.</summary>

@@ -38,13 +38,16 @@ public class TcpClientConnection : INetListenerConnection
 
     /// <summary>Sends bytes that belong to no reference-counted buffer: a copy of them is queued.</summary>
     public void SendInternal(byte[] data, int offset, int length) =>
-        Write(null, nameof(SendInternal), data, offset, length);
+        Write(null, nameof(SendInternal), null, data, offset, length);
 
-    /// <summary>The caller's reference stays the caller's; this send takes one of its own.</summary>
-    internal void SendShared(GSBuffer buffer)
+    /// <summary>
+    /// The caller's reference stays the caller's; this send takes one of its own. The server's budget counts the
+    /// buffer once through <paramref name="charge"/>, for all the clients that hold it.
+    /// </summary>
+    internal void SendShared(GSBuffer buffer, SharedCharge charge)
     {
         buffer.AddRef();
-        Write(buffer, nameof(SendInternal));
+        Write(buffer, nameof(SendInternal), charge);
     }
 
     /// <summary>Closes once what was sent before has been written, or the send time-out has passed.</summary>
@@ -66,12 +69,13 @@ public class TcpClientConnection : INetListenerConnection
     internal void HandleDisconnect() => Guarded.Invoke(OnDisconnected, "TcpGameSession OnDisconnected");
 
     /// <param name="buffer">Null for a copy of the bytes given after it.</param>
-    private void Write(GSBuffer? buffer, string operation, byte[]? data = null, int offset = 0, int length = 0)
+    private void Write(
+        GSBuffer? buffer, string operation, SharedCharge? charge = null, byte[]? data = null, int offset = 0, int length = 0)
     {
         try
         {
             buffer ??= new GSBuffer(data.AsSpan(offset, length).ToArray(), 0, length);
-            if (!_session.Send(buffer, operation))
+            if (!_session.Send(buffer, operation, charge))
             {
                 _session.Server.PeerLog.LogError(
                     RemoteEndPoint.Address, $"TcpClientConnection {RemoteEndPoint} {operation} error: Not connected");

@@ -18,6 +18,9 @@ internal sealed class TcpSendQueue
     private readonly Action<string, string> _onError;
     private readonly Action _close;
 
+    // The sessions that the server's budget may drop to make room for a send, made once rather than at every send.
+    private readonly Func<IEnumerable<TcpSession>> _sessions;
+
     // Guards the queue, its byte count and the writer's flag, and orders a disconnect with the sends before it. The
     // writer holds the queue's head until it has written it, and only the writer takes it out, unless dropping empties
     // the queue.
@@ -49,6 +52,7 @@ internal sealed class TcpSendQueue
         _server = server;
         _onError = onError;
         _close = close;
+        _sessions = server.Sessions;
         _sendDeadline = new CancellationTokenSource(Timeout.InfiniteTimeSpan, Clock.Provider);
     }
 
@@ -62,62 +66,44 @@ internal sealed class TcpSendQueue
     /// Queues the bytes behind those sent before. Takes over one reference of the buffer and releases it once written
     /// or dropped. False, with the buffer released, when closing or closed.
     /// </summary>
-    public bool Send(GSBuffer buffer, string operation)
+    /// <param name="charge">The buffer's one claim on the server's budget when other sessions queue it too.</param>
+    public bool Send(GSBuffer buffer, string operation, SharedCharge? charge = null)
     {
-        Outgoing outgoing = Outgoing.Of(buffer, operation);
+        Outgoing outgoing = Outgoing.Of(buffer, operation, charge);
         if (_closing || Volatile.Read(ref _dropped) || outgoing.Bytes.IsEmpty)
         {
             outgoing.Release();
             return !_closing && !Volatile.Read(ref _dropped);
         }
 
-        // Its own bound first, so that no other session is dropped for a send that is refused anyway. Room in the
-        // server's budget is made before the lock, since making it may close other sessions.
-        string? refusal = BacklogBytes + outgoing.Cost > _server.MaxSendBacklogBytes
-            ? OverOwnBound()
-            : _server.ReserveSendBytes(_session, outgoing.Cost) ? null : OverBudget();
-        bool reserved = refusal is null, startWriter = false, queued = false;
-        lock (_lock)
+        var send = new Enqueuing(this, outgoing);
+        SendVerdict verdict = _server.SendBudget.Admit(
+            _session,
+            _sessions,
+            _server.MaxSendBacklogBytes,
+            outgoing.Cost,
+            charge,
+            ref send,
+            static (ref Enqueuing send) => send.Queue.Enqueue(send.Outgoing, out send.StartWriter));
+        if (verdict == SendVerdict.Queued)
         {
-            if (reserved && !_closing && !_dropped)
+            if (send.StartWriter)
             {
-                if (_backlogBytes + outgoing.Cost > _server.MaxSendBacklogBytes)
-                {
-                    refusal = OverOwnBound();
-                }
-                else
-                {
-                    _backlogBytes += outgoing.Cost;
-                    _queue.Enqueue(outgoing);
-                    startWriter = !_writing;
-                    _writing = true;
-                    queued = true;
-                }
-            }
-        }
-
-        if (!queued)
-        {
-            if (reserved)
-            {
-                _server.ReleaseSendBytes(outgoing.Cost);
+                // Writes here what the system takes at once, and the rest from a pool thread.
+                _ = WriteQueuedAsync();
             }
 
-            outgoing.Release();
-            if (refusal is null)
-            {
-                return false;
-            }
-
-            _onError(operation, refusal);
-            _close();
+            return true;
         }
-        else if (startWriter)
+
+        outgoing.Release();
+        if (verdict == SendVerdict.Closed)
         {
-            // Writes here what the system takes at once, and the rest from a pool thread.
-            _ = WriteQueuedAsync();
+            return false;
         }
 
+        _onError(operation, verdict == SendVerdict.OverBudget ? OverBudget() : OverOwnBound());
+        _close();
         return true;
     }
 
@@ -153,7 +139,7 @@ internal sealed class TcpSendQueue
     /// <summary>Releases what waits, once the socket is closed; the writer stops.</summary>
     public void Drop()
     {
-        long freed;
+        Outgoing[] dropped;
         lock (_lock)
         {
             if (_dropped)
@@ -162,17 +148,42 @@ internal sealed class TcpSendQueue
             }
 
             _dropped = true;
-            while (_queue.TryDequeue(out Outgoing dropped))
-            {
-                dropped.Release();
-            }
-
-            (freed, _backlogBytes) = (_backlogBytes, 0);
+            dropped = [.. _queue];
+            _queue.Clear();
+            _backlogBytes = 0;
             _closeDeadline?.Dispose();
         }
 
-        _server.ReleaseSendBytes(freed);
+        foreach (Outgoing outgoing in dropped)
+        {
+            _server.SendBudget.Give(outgoing.Cost, outgoing.Charge);
+            outgoing.Release();
+        }
+
         _sendDeadline.Dispose();
+    }
+
+    private SendVerdict Enqueue(Outgoing outgoing, out bool startWriter)
+    {
+        startWriter = false;
+        lock (_lock)
+        {
+            if (_closing || _dropped)
+            {
+                return SendVerdict.Closed;
+            }
+
+            if (!SendBudget.Fits(_backlogBytes, outgoing.Cost, _server.MaxSendBacklogBytes))
+            {
+                return SendVerdict.OverOwnBound;
+            }
+
+            _backlogBytes += outgoing.Cost;
+            _queue.Enqueue(outgoing);
+            startWriter = !_writing;
+            _writing = true;
+            return SendVerdict.Queued;
+        }
     }
 
     private string OverOwnBound() =>
@@ -218,7 +229,7 @@ internal sealed class TcpSendQueue
     private bool TakeTurn(ref Outgoing head)
     {
         bool closeNow;
-        long written = 0;
+        Outgoing written = default;
         try
         {
             lock (_lock)
@@ -232,8 +243,7 @@ internal sealed class TcpSendQueue
                 {
                     _queue.Dequeue();
                     _backlogBytes -= head.Cost;
-                    written = head.Cost;
-                    head.Release();
+                    written = head;
                 }
 
                 if (_queue.TryPeek(out head))
@@ -247,7 +257,11 @@ internal sealed class TcpSendQueue
         }
         finally
         {
-            _server.ReleaseSendBytes(written);
+            if (written.Buffer is not null)
+            {
+                _server.SendBudget.Give(written.Cost, written.Charge);
+                written.Release();
+            }
         }
 
         if (closeNow)
@@ -286,13 +300,14 @@ internal sealed class TcpSendQueue
         return sent;
     }
 
-    private readonly record struct Outgoing(GSBuffer Buffer, ReadOnlyMemory<byte> Bytes, string Operation)
+    private readonly record struct Outgoing(
+        GSBuffer Buffer, ReadOnlyMemory<byte> Bytes, string Operation, SharedCharge? Charge)
     {
-        public static Outgoing Of(GSBuffer buffer, string operation)
+        public static Outgoing Of(GSBuffer buffer, string operation, SharedCharge? charge)
         {
             try
             {
-                return new Outgoing(buffer, buffer.Memory, operation);
+                return new Outgoing(buffer, buffer.Memory, operation, charge);
             }
             catch (ArgumentOutOfRangeException)
             {
@@ -304,5 +319,14 @@ internal sealed class TcpSendQueue
         public long Cost => SendBudget.Cost(Bytes.Length);
 
         public void Release() => Buffer?.SubRef();
+    }
+
+    private struct Enqueuing(TcpSendQueue queue, Outgoing outgoing)
+    {
+        public readonly TcpSendQueue Queue = queue;
+        public readonly Outgoing Outgoing = outgoing;
+
+        // Set by the send that found no writer running.
+        public bool StartWriter;
     }
 }

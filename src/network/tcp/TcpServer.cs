@@ -70,8 +70,10 @@ public class TcpServer : TcpSessionServer, INetListener
 
     public void BroadcastMessage(GSBuffer buffer)
     {
-        // Every client's queue holds the one array, so a client that reads nothing keeps no copy of its own.
-        Action<TcpClientConnection> send = to => to.SendShared(buffer);
+        // Every client's queue holds the one array, so a client that reads nothing keeps no copy of its own, and the
+        // budget counts it once while any queue holds it.
+        var charge = new SharedCharge(SendBudget.Cost(buffer.length));
+        Action<TcpClientConnection> send = to => to.SendShared(buffer, charge);
         lock (_broadcastLock)
         {
             foreach ((_, TcpClientConnection connection) in _connections)

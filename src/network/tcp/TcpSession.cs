@@ -48,7 +48,12 @@ public abstract class TcpSession : IBudgetedClient
     /// </summary>
     /// <param name="operation">Names the send in <see cref="OnSendError"/>.</param>
     /// <exception cref="ArgumentOutOfRangeException">The range passes the array's end; the buffer is freed.</exception>
-    public bool Send(GSBuffer buffer, string operation) => !_closed ? _sends.Send(buffer, operation) : Refuse(buffer);
+    public bool Send(GSBuffer buffer, string operation) => Send(buffer, operation, null);
+
+    /// <inheritdoc cref="Send(GSBuffer, string)"/>
+    /// <param name="charge">The buffer's one claim on the server's budget when other sessions queue it too.</param>
+    internal bool Send(GSBuffer buffer, string operation, SharedCharge? charge) =>
+        !_closed ? _sends.Send(buffer, operation, charge) : Refuse(buffer);
 
     /// <summary>
     /// Closes the socket once what was queued before has been written, but no later than the send time-out from now;
@@ -100,7 +105,7 @@ public abstract class TcpSession : IBudgetedClient
     protected abstract void OnError(SocketError error);
 
     /// <summary>Called once for a send that failed or would pass the bound, on the sending or a pool thread.</summary>
-    /// <param name="operation">As given to <see cref="Send"/>.</param>
+    /// <param name="operation">As given to <see cref="Send(GSBuffer, string)"/>.</param>
     protected abstract void OnSendError(string operation, string error);
 
     internal async Task RunAsync()

@@ -119,23 +119,15 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
         OnDisconnected(session);
     }
 
-    /// <summary>
-    /// Counts the bytes of a send as waiting, first disconnecting the clients with the most waiting when they would not
-    /// fit. False, with nothing counted, when <paramref name="sender"/> has the most itself.
-    /// </summary>
-    internal bool ReserveSendBytes(TcpSession sender, long cost) => _sendBudget.TryTake(cost, sender, () =>
+    /// <summary>The bytes that wait to be written to all clients, which a send may drop others to make room in.</summary>
+    internal SendBudget SendBudget => _sendBudget;
+
+    /// <summary>The sessions now, which the budget may drop to make room.</summary>
+    internal IEnumerable<TcpSession> Sessions()
     {
         lock (_lock)
         {
             return [.. _sessions];
-        }
-    });
-
-    internal void ReleaseSendBytes(long cost)
-    {
-        if (cost != 0)
-        {
-            _sendBudget.Give(cost);
         }
     }
 

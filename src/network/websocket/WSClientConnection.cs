@@ -10,6 +10,9 @@ public class WSClientConnection(
 {
     private readonly SemaphoreSlim _sendLock = new(1, 1);
 
+    // The connections that the listener's budget may drop to make room for a send, made once rather than at every send.
+    private readonly Func<IEnumerable<WSClientConnection>> _budgeted = listener.Budgeted;
+
     // Orders a drop with the backlog's count, so that the bytes of a dropped connection go back to the listener's
     // budget once, at the drop, and not as its sends wind down.
     private readonly Lock _backlogLock = new();
@@ -71,30 +74,20 @@ public class WSClientConnection(
             return;
         }
 
-        // Its own bound first, so that no other connection is dropped for a send that is refused anyway.
         long cost = SendBudget.Cost(buffer.length);
-        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes || !listener.ReserveSendBytes(this, cost))
+        var send = (Connection: this, Cost: cost);
+        SendVerdict verdict = listener.SendBudget.Admit(
+            this,
+            _budgeted,
+            listener.MaxSendBacklogBytes,
+            cost,
+            null,
+            ref send,
+            static (ref (WSClientConnection Connection, long Cost) send) => send.Connection.Count(send.Cost));
+        if (verdict != SendVerdict.Queued)
         {
             buffer.SubRef();
-            DropFor(cost);
-            return;
-        }
-
-        bool refused;
-        lock (_backlogLock)
-        {
-            refused = _dropped || _sendBacklogBytes + cost > listener.MaxSendBacklogBytes;
-            if (!refused)
-            {
-                _sendBacklogBytes += cost;
-            }
-        }
-
-        if (refused)
-        {
-            listener.ReleaseSendBytes(cost);
-            buffer.SubRef();
-            DropFor(cost);
+            DropFor(verdict);
             return;
         }
 
@@ -121,7 +114,7 @@ public class WSClientConnection(
                 _sendBacklogBytes -= cost;
                 if (!_dropped)
                 {
-                    listener.ReleaseSendBytes(cost);
+                    listener.SendBudget.Give(cost);
                 }
             }
 
@@ -190,14 +183,34 @@ public class WSClientConnection(
         EndCloseDeadline();
     }
 
-    // The connection's own bound or, short of it, the listener's budget. Nothing when it has been dropped already.
-    private void DropFor(long cost)
+    // Under the backlog's lock, so that a drop gives back what was counted before it, once.
+    private SendVerdict Count(long cost)
     {
-        if (SendBacklogBytes + cost > listener.MaxSendBacklogBytes)
+        lock (_backlogLock)
+        {
+            if (_dropped)
+            {
+                return SendVerdict.Closed;
+            }
+
+            if (!SendBudget.Fits(_sendBacklogBytes, cost, listener.MaxSendBacklogBytes))
+            {
+                return SendVerdict.OverOwnBound;
+            }
+
+            _sendBacklogBytes += cost;
+            return SendVerdict.Queued;
+        }
+    }
+
+    // The connection's own bound or the listener's budget. Nothing when it has been dropped already.
+    private void DropFor(SendVerdict verdict)
+    {
+        if (verdict == SendVerdict.OverOwnBound)
         {
             Drop($"Send error: more than {listener.MaxSendBacklogBytes} bytes would wait for the client to read them");
         }
-        else
+        else if (verdict == SendVerdict.OverBudget)
         {
             DropForBudget();
         }
@@ -222,7 +235,7 @@ public class WSClientConnection(
             }
 
             _dropped = true;
-            listener.ReleaseSendBytes(_sendBacklogBytes);
+            listener.SendBudget.Give(_sendBacklogBytes);
         }
 
         listener.PeerLog.LogError(Address, $"WSClientConnection {RemoteEndPoint} {error}");

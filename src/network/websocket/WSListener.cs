@@ -126,20 +126,11 @@ public class WSListener : IDisposable
     internal void Cut(WSClientConnection connection) =>
         FreeAndAnswer(connection.WebSocket, connection.Context, response => response.Abort());
 
-    /// <summary>
-    /// Counts the bytes of a send as waiting, first dropping the connections with the most waiting when they would not
-    /// fit. False, with nothing counted, when <paramref name="sender"/> would have the most itself.
-    /// </summary>
-    internal bool ReserveSendBytes(WSClientConnection sender, long cost) =>
-        _sendBudget.TryTake(cost, sender, () => _unfreed.Values.Where(connection => !connection.IsDropped));
+    /// <summary>The bytes of the sends that wait for all connections, which a send may drop others to make room in.</summary>
+    internal SendBudget SendBudget => _sendBudget;
 
-    internal void ReleaseSendBytes(long cost)
-    {
-        if (cost != 0)
-        {
-            _sendBudget.Give(cost);
-        }
-    }
+    /// <summary>The connections whose sends the budget counts now, which it may drop to make room.</summary>
+    internal IEnumerable<WSClientConnection> Budgeted() => _unfreed.Values.Where(connection => !connection.IsDropped);
 
     private async Task StartAcceptingConnections()
     {

@@ -318,6 +318,32 @@ public sealed class TcpTests : IDisposable
         Array.ForEach(deaf, client => client.Dispose());
     }
 
+    [Fact]
+    public async Task Readers_of_a_broadcast_are_kept_since_the_budget_counts_its_one_array_once()
+    {
+        // Eight times the broadcast is far more than the budget, and far more than the system's socket buffers take.
+        const int Readers = 8, Bytes = 16 * 1024 * 1024, Budget = 24 * 1024 * 1024;
+        using var server = new Served(Transport.Tcp);
+        var tcp = (TcpServer)server.Listener;
+        tcp.MaxSendBacklogBytesInAll = Budget;
+        TcpClient[] readers = [.. Enumerable.Range(0, Readers).Select(_ => new TcpClient { ReceiveBufferSize = 64 * 1024 })];
+        Array.ForEach(readers, reader => reader.Connect(Served.Host, server.Port));
+        Served.Peer[] peers = [.. readers.Select(_ => server.NextPeer())];
+        var buffer = new WatchedBuffer(new byte[Bytes]);
+
+        // Queued for all before any of them reads, as for readers that take a while over a large broadcast.
+        tcp.BroadcastMessage(buffer);
+        long waitingInAll = tcp.SendBacklogBytesInAll;
+        int[] read = await Task.WhenAll(readers.Select(reader => ReadAsync(reader, Bytes))).WaitAsync(Wait.Deadline);
+
+        Assert.Empty(_log.Errors);
+        Assert.All(read, count => Assert.Equal(Bytes, count));
+        Assert.All(peers, peer => Assert.True(peer.Connection.IsConnected));
+        Assert.InRange(waitingInAll, 1, SendBudget.Cost(Bytes));
+        Wait.Until(() => tcp.SendBacklogBytesInAll == 0 && buffer.Released == 1);
+        Array.ForEach(readers, reader => reader.Dispose());
+    }
+
     [Theory]
     [InlineData(nameof(TcpServer.MaxSendBacklogBytes), 0)]
     [InlineData(nameof(TcpServer.MaxSendBacklogBytes), -1)]
@@ -345,6 +371,19 @@ public sealed class TcpTests : IDisposable
 
         Wait.Until(() => server.Ended, () => _clock.AdvanceMs(10));
         Assert.Contains(_log.Errors, error => error.StartsWith("TcpSession OnSendError error: "));
+    }
+
+    // The bytes read before the count is reached or the server closes.
+    private static async Task<int> ReadAsync(TcpClient client, int count)
+    {
+        byte[] scratch = new byte[64 * 1024];
+        int read = 0;
+        while (read < count && await client.GetStream().ReadAsync(scratch) is > 0 and var got)
+        {
+            read += got;
+        }
+
+        return read;
     }
 
     private static void Reset(Socket socket)
