@@ -109,6 +109,10 @@ public partial class PeerGameClient
     private void EnterCriticalState()
     {
         _isCriticalError = true;
+
+        // The run of failures ends here. What the server sends next is not read, so no decode that succeeds can end it,
+        // and the next connection would otherwise enter this state at its first failure.
+        _decodeErrorCount = 0;
         Debug.LogError($"{Intake} decode critical error, _receiveBufferOffset:{_receiveBuffer.Count}");
         Debug.LogError($"{Intake} {EnvelopeRead.Dump(_receiveBuffer)}");
         _eventsQueue.Enqueue(() => evtOnCriticalError?.Invoke("_Udp_OnUserData_ParseMsg decode critical error"));

@@ -67,12 +67,15 @@ public partial class PeerGameServer
         }
     }
 
-    /// <summary>Whether a line about one user's fault may be written, within its share and the ceiling. Poll thread.</summary>
+    /// <summary>
+    /// Whether a line about one user's fault may be written, within its share and the ceiling. The poll thread and the
+    /// rooms' ticks.
+    /// </summary>
     internal bool TakeFaultLine(ulong userid)
     {
         if (GetUserInfo(userid) is { } user)
         {
-            if (!user.Meters.Faults.TryTake(MaxFaultLinesPerSecond, out int held))
+            if (!user.Meters.TryTakeFaultLine(MaxFaultLinesPerSecond, out int held))
             {
                 return false;
             }

@@ -15,6 +15,10 @@ public class SPeerGame : PeerGame
     /// <summary>Set right after <see cref="Init"/>.</summary>
     protected PeerGameRoom _room = null!;
 
+    // The sender of the command being applied, which the gate below asks about; one gate for all of them.
+    private ulong _applyingSender;
+    private Func<bool>? _applyFaultGate;
+
     public bool GamePaused => _pauseGame;
 
     /// <summary>The owning room; not yet known during <see cref="Init"/>.</summary>
@@ -67,7 +71,7 @@ public class SPeerGame : PeerGame
         ClearObjectsExecedCmds();
         while (_cmdQueue.TryDequeue(out PeerGameCmd? cmd))
         {
-            _ApplyCmd(cmd);
+            ApplyCounted(cmd);
             cmd.SubRef();
         }
 
@@ -134,6 +138,22 @@ public class SPeerGame : PeerGame
     }
 
     protected override string _GetMark() => "server";
+
+    // What a user's command makes the game write, a command for an object that is not there for one, counts against
+    // that user's share of the log, as the lines about its envelopes do.
+    private void ApplyCounted(PeerGameCmd cmd)
+    {
+        _applyingSender = cmd.cmdData.getSenderUserID();
+        if (_room?.Server is not { } server || server.GetUserInfo(_applyingSender) is null)
+        {
+            _ApplyCmd(cmd);
+            return;
+        }
+
+        _applyFaultGate ??= () => _room.Server.TakeFaultLine(_applyingSender);
+        using Refusal.GateScope gate = Refusal.Through(_applyFaultGate);
+        _ApplyCmd(cmd);
+    }
 
     /// <summary>A client may repeat a fault hundreds of times a second; the server bounds how often that is logged.</summary>
     private void LogFault(ulong userid, string line)

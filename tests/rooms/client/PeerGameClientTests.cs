@@ -155,9 +155,11 @@ public sealed class PeerGameClientTests : IDisposable
         Assert.Equal(critical ? 0 : 1, _client.Received.Count);
         Assert.Equal(critical, _log.Errors.Any(line => line.EndsWith($"bytes): {bytes}")));
 
+        // The new connection starts a new count: the failures before the critical state are not held against it.
         Reconnect();
-        Deliver(EnterRoom);
+        Deliver(Hex.Parse(Undecodable), EnterRoom);
         Assert.Single(_client.Received);
+        Assert.Equal(critical ? 1 : 0, _criticalErrors.Count);
     }
 
     [Theory]

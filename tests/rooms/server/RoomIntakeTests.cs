@@ -179,6 +179,31 @@ public sealed class RoomIntakeTests : RoomTestBase
         Assert.True(FromBob.IsConnected);
     }
 
+    [Fact]
+    public void Commands_that_name_no_object_cost_their_senders_share_of_lines_at_the_step()
+    {
+        const int PerSecond = 480, Seconds = 10;
+        byte[] astray = Wire.Command(new Steer { ObjID = 99, Speed = 1 });
+        _log.Clear();
+
+        for (int i = 0; i < PerSecond * Seconds; i++)
+        {
+            FromBob.Receive(astray);
+            Tick(i % 12 == 0 ? 3u : 2u); // 480 in 1,000 ms
+        }
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        _output.WriteLine($"{PerSecond} commands for no object a second for {Seconds} s: "
+            + $"{(double)lines.Length / Seconds:0.0} lines/s");
+        Assert.Contains($"PeerGame ApplyCmd cmdID:{Race.SteerID} objID:99 not found", lines);
+        Assert.Equal(PerSecond * Seconds, _room.Game.Applied.Count);
+
+        // The user's share, four seconds of it at once, and a line a second that counts those held back.
+        int share = _server.MaxFaultLinesPerSecond;
+        Assert.InRange(lines.Length, 1, (share * (LogLimiter.BurstSeconds + Seconds)) + Seconds);
+        AssertAnnGetsEveryFrame();
+    }
+
     [Theory]
     [InlineData("00 04 04 00 00 00 03 01", 1)] // a ping of the time 7 that declares 4 bytes for its 5: taken, and answered
     [InlineData("00 03 01 01", 0)] // a chat without a record
