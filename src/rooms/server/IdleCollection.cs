@@ -8,15 +8,13 @@ namespace Tickroom.Rooms;
 /// nothing, so the collector by itself seldom looks at its old generation again, and a server would keep for ever the
 /// most that a burst of work once needed. Called by the server's tick, on its thread.
 /// </summary>
-internal sealed class IdleCollection(Func<long> allocatedBytes, Action collect)
+internal sealed class IdleCollection(long ticksPerSecond, Func<long> allocatedBytes, Action collect)
 {
     /// <summary>What a load must have allocated since the last collection for its end to be worth one.</summary>
     public const long LoadBytes = 32L << 20;
 
     /// <summary>The load has gone when a second allocates at most this share of the busiest second since then.</summary>
     public const int QuietShare = 10;
-
-    private static readonly long SampleTicks = Core.Clock.Provider.TimestampFrequency;
 
     private long _sampledAt = long.MinValue;
     private long _allocatedThen;
@@ -25,7 +23,7 @@ internal sealed class IdleCollection(Func<long> allocatedBytes, Action collect)
     private long _quietSince;
 
     public IdleCollection()
-        : this(() => GC.GetTotalAllocatedBytes(), CollectAll)
+        : this(Core.Clock.Provider.TimestampFrequency, () => GC.GetTotalAllocatedBytes(), CollectAll)
     {
     }
 
@@ -38,14 +36,14 @@ internal sealed class IdleCollection(Func<long> allocatedBytes, Action collect)
             return false;
         }
 
-        if (timestamp - _sampledAt < SampleTicks)
+        if (timestamp - _sampledAt < ticksPerSecond)
         {
             return false;
         }
 
         // Per sample of about a second: the ticks of a busy server come late, which only makes the samples longer.
         long allocated = allocatedBytes();
-        long perSample = (long)((allocated - _allocatedThen) * ((double)SampleTicks / (timestamp - _sampledAt)));
+        long perSample = (long)((allocated - _allocatedThen) * ((double)ticksPerSecond / (timestamp - _sampledAt)));
         _sinceCollection += allocated - _allocatedThen;
         (_sampledAt, _allocatedThen) = (timestamp, allocated);
         _busiestPerSample = Math.Max(_busiestPerSample, perSample);
@@ -55,7 +53,7 @@ internal sealed class IdleCollection(Func<long> allocatedBytes, Action collect)
             return false;
         }
 
-        if (_sinceCollection < LoadBytes || timestamp - _quietSince < quietFor.TotalSeconds * SampleTicks)
+        if (_sinceCollection < LoadBytes || timestamp - _quietSince < quietFor.TotalSeconds * ticksPerSecond)
         {
             return false;
         }

@@ -19,6 +19,8 @@ public partial class PeerGameServer : IPipeGame
     private readonly List<PeerGameRoom> _tickOrder = [];
 
     private readonly IdleCollection _idleCollection = new();
+    private readonly OldGenerationCap _oldGenerationCap = new();
+    private long _nextOldGenerationCheck;
 
     public PeerGameServer() => _RegisterMsgCodec();
 
@@ -40,6 +42,17 @@ public partial class PeerGameServer : IPipeGame
         get;
         set => field = SettingRange.Check(value, TimeSpan.FromSeconds(1), TimeSpan.MaxValue, nameof(IdleCollectionDelay));
     } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How much the old generation of the garbage-collected heap may grow from what the last collection of it left
+    /// before the tick starts a background collection of it. From 1 MiB to <see cref="long.MaxValue"/>, which leaves it
+    /// to the collector's own budget.
+    /// </summary>
+    public long OldGenerationGrowthBytes
+    {
+        get;
+        set => field = SettingRange.Check(value, 1L << 20, long.MaxValue, nameof(OldGenerationGrowthBytes));
+    } = 16L << 20;
 
     /// <summary>Registers what makes the rooms of a game mode. A mode's first creator stays.</summary>
     public void RegisterGameRoomCreatorByMode(uint gamemode, Func<PeerGameRoom> creator)
@@ -97,6 +110,12 @@ public partial class PeerGameServer : IPipeGame
         // Most rooms have nothing to do in most passes, and share one reading of the clock.
         long timestamp = Clock.Provider.GetTimestamp();
         DropLateLogins(timestamp);
+        if (timestamp >= _nextOldGenerationCheck)
+        {
+            _nextOldGenerationCheck = timestamp + Clock.Provider.TimestampFrequency;
+            _oldGenerationCap.Check(OldGenerationGrowthBytes);
+        }
+
         if (_idleCollection.Tick(timestamp, IdleCollectionDelay))
         {
             Debug.Log($"PeerGameServer collected the garbage after the load, {Environment.WorkingSet >> 20} MB resident");
