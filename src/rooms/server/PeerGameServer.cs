@@ -18,6 +18,10 @@ public partial class PeerGameServer : IPipeGame
     // The same rooms for the tick alone, which walks them every millisecond.
     private readonly List<PeerGameRoom> _tickOrder = [];
 
+    private readonly IdleCollection _idleCollection = new();
+    private readonly OldGenerationCap _oldGenerationCap = new();
+    private long _nextOldGenerationCheck;
+
     public PeerGameServer()
     {
         _connections = new(PeerLog);
@@ -29,6 +33,30 @@ public partial class PeerGameServer : IPipeGame
 
     /// <summary>Decodes what clients send.</summary>
     public PeerGameMsgCodec C2S_MsgCodec { get; set; } = new();
+
+    /// <summary>
+    /// How long the server must go on allocating at most a tenth as fast as at its busiest, after a load that allocated
+    /// 32 MiB or more, before its tick collects the garbage once, compacting every generation and the large objects, so
+    /// that what the load took goes back to the system. The collector by itself leaves the memory of an idle process
+    /// held. The collection holds up every room for as long as it moves what is alive. From 1 second to
+    /// <see cref="TimeSpan.MaxValue"/>, which turns it off.
+    /// </summary>
+    public TimeSpan IdleCollectionDelay
+    {
+        get;
+        set => field = SettingRange.Check(value, TimeSpan.FromSeconds(1), TimeSpan.MaxValue, nameof(IdleCollectionDelay));
+    } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How much the old generation of the garbage-collected heap may grow from what the last collection of it left
+    /// before the tick starts a background collection of it. From 1 MiB to <see cref="long.MaxValue"/>, which leaves it
+    /// to the collector's own budget.
+    /// </summary>
+    public long OldGenerationGrowthBytes
+    {
+        get;
+        set => field = SettingRange.Check(value, 1L << 20, long.MaxValue, nameof(OldGenerationGrowthBytes));
+    } = 16L << 20;
 
     /// <summary>Registers what makes the rooms of a game mode. A mode's first creator stays.</summary>
     public void RegisterGameRoomCreatorByMode(uint gamemode, Func<PeerGameRoom> creator)
@@ -86,6 +114,17 @@ public partial class PeerGameServer : IPipeGame
         // Most rooms have nothing to do in most passes, and share one reading of the clock.
         long timestamp = Clock.Provider.GetTimestamp();
         DropLateLogins(timestamp);
+        if (timestamp >= _nextOldGenerationCheck)
+        {
+            _nextOldGenerationCheck = timestamp + Clock.Provider.TimestampFrequency;
+            _oldGenerationCap.Check(OldGenerationGrowthBytes);
+        }
+
+        if (_idleCollection.Tick(timestamp, IdleCollectionDelay))
+        {
+            Debug.Log($"PeerGameServer collected the garbage after the load, {Environment.WorkingSet >> 20} MB resident");
+        }
+
         List<PeerGameRoom>? ended = null;
         for (int i = 0; i < _tickOrder.Count; i++)
         {
