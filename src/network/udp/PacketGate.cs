@@ -236,11 +236,14 @@ internal sealed class PacketGate() : PacketLayerBase(0)
         /// <summary>What the library sends to end this connection: its number, then the connect time.</summary>
         public byte[]? Notice { get; private set; }
 
-        /// <summary>From now on, the ordered packets of this connection pass in their turn.</summary>
+        /// <summary>
+        /// From now on, the ordered packets of this connection pass in their turn. An accept sent again, for a repeated
+        /// request, is this connection's too: the notice is made from the first, so a repeat allocates nothing.
+        /// </summary>
         public void Numbered(ReadOnlySpan<byte> accept)
         {
             byte number = accept[ConnectAcceptNumberAt];
-            Notice = [(byte)(Disconnect | (number << ConnectionNumberShift)), .. accept[1..ConnectAcceptNumberAt]];
+            Notice ??= [(byte)(Disconnect | (number << ConnectionNumberShift)), .. accept[1..ConnectAcceptNumberAt]];
             Volatile.Write(ref _connectionNumber, number);
         }
 

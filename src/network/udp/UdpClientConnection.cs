@@ -52,9 +52,16 @@ public class UdpClientConnection : INetListenerConnection
 
     /// <summary>
     /// Like <see cref="Disconnect"/>, but the peer is told at once, a few times over, and nothing of it is kept: for a
-    /// peer turned away for what it said, which would otherwise learn it only from its time-out.
+    /// peer turned away for what it said, which would otherwise learn it only from its time-out. A peer whose notice is
+    /// not known is disconnected as <see cref="Disconnect"/> does it.
     /// </summary>
-    public void Refuse() => _listener._EnqueueTask(() => _listener.DropWithNotice(_peer));
+    internal void Refuse() => _listener._EnqueueTask(() =>
+    {
+        if (!_listener.TryDropWithNotice(_peer))
+        {
+            Close();
+        }
+    });
 
     /// <summary>
     /// Lets the peer send messages longer than one packet, and ordered packets ahead of their turn, where the listener

@@ -136,19 +136,18 @@ public partial class UdpListener : INetListener
     internal void DropAtOnce(NetPeer peer) => _server.DisconnectPeerForce(peer);
 
     /// <summary>
-    /// Ends a peer at once and tells it so; one whose notice is not known, when admission is not asked for, is
-    /// disconnected as the library does it.
+    /// Ends a peer at once and tells it so; false, and nothing done, when its notice is not known: admission is not
+    /// asked for, or a newer connection from its end point has taken its place in the gate.
     /// </summary>
-    internal void DropWithNotice(NetPeer peer)
+    internal bool TryDropWithNotice(NetPeer peer)
     {
-        if (_gate.NoticeOf(peer) is { } notice)
+        if (_gate.NoticeOf(peer) is not { } notice)
         {
-            _server.DisconnectPeerWithNotice(peer, notice);
+            return false;
         }
-        else
-        {
-            peer.Disconnect();
-        }
+
+        _server.DisconnectPeerWithNotice(peer, notice);
+        return true;
     }
 
     internal void EnqueueWrite(Action<GSBuffer> write, GSBuffer buffer) => _pollThread.Enqueue(write, buffer);

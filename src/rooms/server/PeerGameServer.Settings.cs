@@ -3,7 +3,8 @@ using Tickroom.Network;
 
 namespace Tickroom.Rooms;
 
-// The bounds of what one client may cost, each checked when it is set. Connections accepted from then on use them.
+// The bounds of what one client may cost, each checked when it is set. The receive buffer's bound holds for the
+// connections accepted from then on, the others from the next time that they are measured.
 public partial class PeerGameServer
 {
     private const int MaxRate = int.MaxValue;

@@ -134,10 +134,14 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
         await probing;
 
         output.WriteLine($"{attacks.Sum(swarm => swarm.Connections)} attacking connections; fresh logins got in on " +
-            $"{prober.Successes} of {prober.Tries} tries; the server grew by at most {growth >> 20} MB, its log by " +
-            $"{logRate / 1000:0.0} kB/s");
+            $"{prober.Successes} of {prober.Tries} tries, which took {prober.SuccessShare:P0} of the probe's time; the " +
+            $"server grew by at most {growth >> 20} MB, its log by {logRate / 1000:0.0} kB/s");
         rig.AssertEveryBotPlayedEveryFrame();
         Assert.InRange(prober.Successes, Math.Max(1, prober.Tries * 0.9), int.MaxValue);
+
+        // A try that fails holds the probe for its whole 5 s, one that gets in for a round trip, so the count of tries
+        // hides a table that is full most of the time: a login begun at any moment gets in as often as this share.
+        Assert.InRange(prober.SuccessShare, 0.9, 1);
         Assert.InRange(logRate, 0, MaxLogBytesPerSecond);
     }
 
@@ -212,10 +216,15 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
 
         private readonly EventBasedNetListener _events = new();
         private NetManager? _manager;
+        private TimeSpan _triedTime;
+        private TimeSpan _succeededTime;
 
         public int Tries { get; private set; }
 
         public int Successes { get; private set; }
+
+        /// <summary>The part of the time spent in tries that went to the tries that got in.</summary>
+        public double SuccessShare => _triedTime > TimeSpan.Zero ? _succeededTime / _triedTime : 0;
 
         public void Run(CancellationToken stop)
         {
@@ -248,8 +257,11 @@ public sealed class SiegeSumTests(ITestOutputHelper output)
 
                 if (!stop.IsCancellationRequested)
                 {
+                    (bool gotIn, TimeSpan took) = (Volatile.Read(ref answers) > 0, began.Elapsed);
                     Tries++;
-                    Successes += Volatile.Read(ref answers) > 0 ? 1 : 0;
+                    Successes += gotIn ? 1 : 0;
+                    _triedTime += took;
+                    _succeededTime += gotIn ? took : TimeSpan.Zero;
                 }
 
                 _manager.Stop();

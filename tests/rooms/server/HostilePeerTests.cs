@@ -93,6 +93,10 @@ public sealed class HostilePeerTests : RoomTestBase, IDisposable
             Assert.Equal($"PeerGameServer _Udp_OnClientReceived {cases[i].Error}", _log.Errors[^1]);
             Wait.Until(() => ListenerDisconnects() == i + 1);
         }
+
+        // Nothing of them is kept: the user whose room was gone is bound to no connection, and no wait is left.
+        Assert.True(_udpServer.GetUserInfo(Bob) is { Client: null, Disconnected: true });
+        Assert.Equal(0, _udpServer.PendingLoginCount);
     }
 
     [Fact]
