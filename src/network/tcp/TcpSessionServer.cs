@@ -25,7 +25,12 @@ public abstract class TcpSessionServer(IPAddress address, int port) : IDisposabl
     /// disconnect may wait for what was sent before it. 0 for ever, and then a disconnect does not wait. Sends never
     /// wait for the client: they are queued.
     /// </summary>
-    public int SendTimeoutMs { get; set; } = 10000;
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public int SendTimeoutMs
+    {
+        get;
+        set => field = SettingRange.Check(value, 0, int.MaxValue, nameof(SendTimeoutMs));
+    } = 10000;
 
     /// <summary>
     /// A client that would have more bytes than this waiting to be written is disconnected, 64 MiB unless set. Each

@@ -46,7 +46,12 @@ public class WSListener : IDisposable
     public event Action<WSClientConnection>? OnClientConnected;
 
     /// <summary>How long, in milliseconds, a connection may send nothing before it is dropped; 0 for ever.</summary>
-    public int IdleTimeoutMs { get; set; } = 60000;
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public int IdleTimeoutMs
+    {
+        get;
+        set => field = SettingRange.Check(value, 0, int.MaxValue, nameof(IdleTimeoutMs));
+    } = 60000;
 
     /// <summary>
     /// A connection that would have more bytes than this waiting to be sent is dropped, 16 MiB unless set. Each waiting

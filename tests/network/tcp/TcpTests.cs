@@ -345,19 +345,23 @@ public sealed class TcpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), 0)]
-    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), -1)]
-    [InlineData(nameof(TcpServer.MaxSendBacklogBytesInAll), 0)]
-    public void A_backlog_bound_out_of_its_range_is_refused_by_name(string setting, long value)
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), 0, 1)]
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytes), -1, 1)]
+    [InlineData(nameof(TcpServer.MaxSendBacklogBytesInAll), 0, 1)]
+    [InlineData(nameof(TcpServer.SendTimeoutMs), -1, 0)]
+    public void A_bound_out_of_its_range_is_refused_by_name(string setting, int value, int least)
     {
         using var server = new TcpServer(0, 0, IPAddress.Loopback);
-        Action set = setting == nameof(TcpServer.MaxSendBacklogBytes)
-            ? () => server.MaxSendBacklogBytes = value
-            : () => server.MaxSendBacklogBytesInAll = value;
+        Action set = setting switch
+        {
+            nameof(TcpServer.MaxSendBacklogBytes) => () => server.MaxSendBacklogBytes = value,
+            nameof(TcpServer.MaxSendBacklogBytesInAll) => () => server.MaxSendBacklogBytesInAll = value,
+            _ => () => server.SendTimeoutMs = value,
+        };
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(set);
         Assert.Equal(setting, error.ParamName);
-        Assert.Contains($"{setting} must be from 1 to ", error.Message);
+        Assert.Contains($"{setting} must be from {least} to ", error.Message);
     }
 
     [Fact]

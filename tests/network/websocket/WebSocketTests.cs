@@ -406,6 +406,7 @@ public sealed class WebSocketTests : IDisposable
     [InlineData(nameof(WSListener.MaxSendBacklogBytes), 0, "from 1 to ")]
     [InlineData(nameof(WSListener.MaxSendBacklogBytesInAll), -1, "from 1 to ")]
     [InlineData(nameof(WSListener.CloseTimeoutMs), -1, "from 0 to ")]
+    [InlineData(nameof(WSListener.IdleTimeoutMs), -1, "from 0 to ")]
     public void A_bound_out_of_its_range_is_refused_by_name(string setting, int value, string range)
     {
         WSListener listener = _server.Listener;
@@ -413,6 +414,7 @@ public sealed class WebSocketTests : IDisposable
         {
             nameof(WSListener.MaxSendBacklogBytes) => () => listener.MaxSendBacklogBytes = value,
             nameof(WSListener.MaxSendBacklogBytesInAll) => () => listener.MaxSendBacklogBytesInAll = value,
+            nameof(WSListener.IdleTimeoutMs) => () => listener.IdleTimeoutMs = value,
             _ => () => listener.CloseTimeoutMs = value,
         };
 
