@@ -28,6 +28,16 @@ public sealed class PlantedMistakeTests : IDisposable
         "match.log",
         "EncodeField type SteerCmd field DiscID value ",
         null)]
+    // A rule of the server's alone that records a command as executed on a disc that is not there: the framework's
+    // line for it holds no word of a fault, and only the game server writes it.
+    [InlineData(
+        "server/ZoneServerGame.cs",
+        "ClearHistoryFrameStates();\n",
+        "ClearHistoryFrameStates();\n        PushExecedCmd(new PeerGameCmd\n"
+            + "            { cmdID = SteerCmd.ID, cmdData = new SteerCmd { DiscID = Arena.LastObjectID } });\n",
+        "match-game-server.log",
+        "SPeerGame PushExecedCmd cmdID:1 assocObjID:63 is not found",
+        null)]
     public void A_match_that_logs_errors_fails_and_names_the_first_with_its_place(
         string file, string text, string mistake, string log, string error, string? place)
     {
