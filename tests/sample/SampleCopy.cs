@@ -1,17 +1,18 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
 namespace Tickroom.Sample.Tests;
 
 /// <summary>
-/// A throwaway copy of the sample's four projects and its tests, as a game developer makes one, built against this
+/// A throwaway copy of the game's four projects and its tests, as a game developer makes one, built against this
 /// checkout's framework into an artifacts folder of its own. Only the copy's projects are built: the framework's
-/// outputs are read and never written, so that other test projects may use them meanwhile.
+/// outputs are read and never written, so that other test projects may use them meanwhile. The game is the one whose
+/// tests these are: the sample, or a game copied from it with these tests, which then copies itself.
 /// </summary>
-internal sealed class SampleCopy : IDisposable
+internal sealed partial class SampleCopy : IDisposable
 {
     // In the order that their references need.
     private static readonly string[] Projects = ["rules", "server", "client", "backend"];
-
-    // The sample's tests, which refer to its backend as ../../sample/backend.
-    private const string Tests = "tests/sample";
 
     // What the projects take from the checkout's root beside them.
     private static readonly string[] RootFiles =
@@ -19,6 +20,11 @@ internal sealed class SampleCopy : IDisposable
             "global.json", ".editorconfig"];
 
     private static readonly string Checkout = Path.GetDirectoryName(Artifacts.Folder)!;
+
+    // These tests' folder and the game's, which the tests' project refers to as GAME/backend, both as paths from the
+    // checkout, which the copy keeps: tests/sample and sample, or orbit/tests and orbit.
+    private static readonly string Tests = Path.GetRelativePath(Checkout, SourceFolder());
+    private static readonly string Game = Path.GetRelativePath(Checkout, GameFolder());
 
     private readonly TempFolder _folder = new();
 
@@ -31,13 +37,13 @@ internal sealed class SampleCopy : IDisposable
 
         foreach (string project in Projects)
         {
-            CopyTree(Path.Combine(Checkout, "sample", project), _folder[Path.Combine("sample", project)]);
+            CopyTree(Path.Combine(Checkout, Game, project), _folder[Path.Combine(Game, project)]);
         }
 
         CopyTree(Path.Combine(Checkout, Tests), _folder[Tests]);
 
         // The framework stays where it is, and so does the tests' support, which every test project is given.
-        foreach (string file in Directory.GetFiles(_folder["sample"], "*.csproj", SearchOption.AllDirectories))
+        foreach (string file in Directory.GetFiles(_folder[Game], "*.csproj", SearchOption.AllDirectories))
         {
             File.WriteAllText(file, File.ReadAllText(file)
                 .Replace("../../src/", $"{Checkout}/src/", StringComparison.Ordinal)
@@ -54,7 +60,7 @@ internal sealed class SampleCopy : IDisposable
     /// <summary>Replaces a text that the file must hold once, as a developer's edit would.</summary>
     public void Change(string file, string text, string with)
     {
-        string path = _folder[Path.Combine("sample", file)];
+        string path = _folder[Path.Combine(Game, file)];
         string code = File.ReadAllText(path);
         Assert.True(code.Split(text).Length == 2, $"{file} should hold \"{text}\" once");
         File.WriteAllText(path, code.Replace(text, with, StringComparison.Ordinal));
@@ -65,7 +71,7 @@ internal sealed class SampleCopy : IDisposable
     {
         foreach (string project in Projects.Take(Array.IndexOf(Projects, upTo) + 1))
         {
-            BuildProject(Path.Combine("sample", project));
+            BuildProject(Path.Combine(Game, project));
         }
     }
 
@@ -84,6 +90,19 @@ internal sealed class SampleCopy : IDisposable
         [("TICKROOM_LOG_DIR", LogFolder)]);
 
     public void Dispose() => _folder.Dispose();
+
+    private static string SourceFolder([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
+
+    private static string GameFolder()
+    {
+        string project = Directory.GetFiles(SourceFolder(), "*.csproj").Single();
+        Match backend = BackendReference().Match(File.ReadAllText(project));
+        Assert.True(backend.Success, $"{project} should refer to the game's backend");
+        return Path.GetFullPath(Path.Combine(SourceFolder(), backend.Groups[1].Value));
+    }
+
+    [GeneratedRegex(@"ProjectReference Include=""([^""]+)/backend/")]
+    private static partial Regex BackendReference();
 
     private void BuildProject(string folder)
     {
