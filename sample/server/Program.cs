@@ -13,7 +13,9 @@ if (!ushort.TryParse(Option("--port"), out ushort port) || port == 0
     return 2;
 }
 
-Debug.InitDebug(Debug.LogToConsole, Console.Error.WriteLine, "server", port.ToString());
+// Marked as the backend marks its own, so that a log that holds both streams tells every error line apart, also one
+// that no word of a fault is in, such as "GameCmds unpack gamecommand executer 4 not exist".
+Debug.InitDebug(Debug.LogToConsole, line => Console.Error.WriteLine($"[Error]: {line}"), "server", port.ToString());
 
 // Ample for a frame or a chat message, and a peer can pin 64 times this much with half-sent ones.
 UdpDefine.MaxMessageBytes = 64 * 1024;

@@ -2,7 +2,7 @@ namespace Tickroom.Sample.Tests;
 
 /// <summary>
 /// A game developer's ordinary mistakes, each planted in a copy of the sample that is built and run as the guide says:
-/// the run that meets one fails, and names its cause. Each builds a copy, which takes some seconds.
+/// the run or the test that meets one fails, and names its cause. Each builds a copy, which takes some seconds.
 /// </summary>
 public sealed class PlantedMistakeTests : IDisposable
 {
@@ -27,6 +27,16 @@ public sealed class PlantedMistakeTests : IDisposable
         "[Bits(1)] public uint DiscID;\n    public Steering Steering;",
         "match.log",
         "EncodeField type SteerCmd field DiscID value ",
+        null)]
+    // A rule of the server's alone that records a command as executed on a disc that is not there: the framework's
+    // line for it holds no word of a fault, and only the game server writes it.
+    [InlineData(
+        "server/ZoneServerGame.cs",
+        "ClearHistoryFrameStates();\n",
+        "ClearHistoryFrameStates();\n        PushExecedCmd(new PeerGameCmd\n"
+            + "            { cmdID = SteerCmd.ID, cmdData = new SteerCmd { DiscID = Arena.LastObjectID } });\n",
+        "match-game-server.log",
+        "SPeerGame PushExecedCmd cmdID:1 assocObjID:63 is not found",
         null)]
     public void A_match_that_logs_errors_fails_and_names_the_first_with_its_place(
         string file, string text, string mistake, string log, string error, string? place)
@@ -61,5 +71,26 @@ public sealed class PlantedMistakeTests : IDisposable
             + "are the older",
             backend.Lines[0]);
         Assert.DoesNotContain(backend.Lines, line => line.StartsWith("file server:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_state_field_too_narrow_for_its_declared_largest_value_fails_the_widths_test_which_names_it()
+    {
+        // 19 bits hold 524,287 ms, and a disc may hold the zone for all the 600 s of the longest match. The rule tests'
+        // longest match holds it for about 412 s, so only the declared largest value shows the mistake.
+        _copy.Change(
+            "rules/Records.cs",
+            "/// <summary>The time spent in the zone.</summary>\n    [Bits(20)]",
+            "/// <summary>The time spent in the zone.</summary>\n    [Bits(19)]");
+        _copy.Build();
+        _copy.BuildTests();
+
+        using ChildProcess test = _copy.StartTests("FullyQualifiedName~WidthsTests");
+
+        Assert.True(test.WaitForExit(4 * Wait.Deadline) == 1, test.ToString());
+        string output = test.ToString();
+        Assert.Contains("DiscState (state 2) does not fit its widths with ", output);
+        Assert.Contains("EncodeField type DiscState field HeldMS value 600000 error", output);
+        Assert.DoesNotContain("ZoneState (state 1) does not fit", output);
     }
 }

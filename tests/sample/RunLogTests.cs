@@ -80,36 +80,41 @@ public sealed class RunLogTests : IDisposable
         server.WriteLine("PeerGameRoom init 1 mode:1 users:4");
         for (int i = 0; i < 3; i++)
         {
-            // As a caught exception is logged: its line, then its stack, innermost first and framework frames bare.
-            server.WriteLine("PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array.");
-            server.WriteLine("Stack trace:    at System.ThrowHelper.ThrowIndexOutOfRangeException()");
+            // As a caught exception is logged, each error line marked: its line, then its stack, innermost first and
+            // framework frames bare.
+            server.WriteLine(
+                "[Error]: PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array.");
+            server.WriteLine("[Error]: Stack trace:    at System.ThrowHelper.ThrowIndexOutOfRangeException()");
             server.WriteLine($"   at Orbit.OrbitGame.EndUpdate(UInt32 ms) in /orbit/server/OrbitGame.cs:line {77 + i}");
             server.WriteLine("   at Tickroom.Rooms.PeerGameRoom.OnUpdate() in /src/rooms/Tick.cs:line 180");
         }
 
         foreach (int value in (int[])[4122, 4123])
         {
-            server.WriteLine($"BitStream.WriteUint value:{value} cannot exceed bits:12");
-            server.WriteLine("EncodeField uint error");
-            server.WriteLine($"EncodeField type ZoneState field X value {value} error");
+            server.WriteLine($"[Error]: BitStream.WriteUint value:{value} cannot exceed bits:12");
+            server.WriteLine("[Error]: EncodeField uint error");
+            server.WriteLine($"[Error]: EncodeField type ZoneState field X value {value} error");
         }
+
+        // A line that is marked, although no word of a fault is in it.
+        server.WriteLine("[Error]: SPeerGame PushExecedCmd cmdID:1 assocObjID:63 is not found");
 
         quiet.WriteLine("Bot Juniper logged in");
         var report = new StringWriter { NewLine = "\n" };
 
         RunReport.PrintLogs(report, [server, quiet]);
 
-        Assert.Equal((9, 0), (server.ErrorCount, quiet.ErrorCount));
+        Assert.Equal((10, 0), (server.ErrorCount, quiet.ErrorCount));
         Assert.Equal(
             $"""
             tickroom: the logs of this run are in {Artifacts.LogFolder}
-              9 error lines in match-game-server.log, the first of each:
-                PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array. (3 times)
+              10 error lines in match-game-server.log, the first of each:
+                [Error]: PeerGameRoom 1 OnUpdate AdvanceFrame error: Index was outside the bounds of the array. (3 times)
                   in /orbit/server/OrbitGame.cs:line 77
-                BitStream.WriteUint value:4122 cannot exceed bits:12
-                EncodeField uint error (2 times)
-                EncodeField type ZoneState field X value 4122 error
-                BitStream.WriteUint value:4123 cannot exceed bits:12
+                [Error]: BitStream.WriteUint value:4122 cannot exceed bits:12
+                [Error]: EncodeField uint error (2 times)
+                [Error]: EncodeField type ZoneState field X value 4122 error
+                [Error]: BitStream.WriteUint value:4123 cannot exceed bits:12
 
             """,
             report.ToString());

@@ -201,8 +201,9 @@ public sealed partial class RunLog : TextWriter
     private string PathOf(int number) =>
         System.IO.Path.Combine(_folder, number == 1 ? $"{_name}.log" : $"{_name}-{number}.log");
 
-    // A line of a .NET stack as the logs write it: "Stack trace:    at ...", or "   at ...".
-    [GeneratedRegex(@"^\s*(Stack trace:\s*)?at \S|^\s*--- End of", RegexOptions.IgnoreCase)]
+    // A line of a .NET stack as the logs write it: "Stack trace:    at ...", or "   at ...", the first also after the
+    // mark that the backend gives its error lines.
+    [GeneratedRegex(@"^(\[Error\]: )?\s*(Stack trace:\s*)?at \S|^\s*--- End of", RegexOptions.IgnoreCase)]
     private static partial Regex StackLine();
 
     [GeneratedRegex(@" in (.+:line \d+)\s*$")]

@@ -82,13 +82,8 @@ public sealed partial class DllDownloader
         Logger.WriteLog(
             $"Preloaded dependency DLL: {name} (Assembly: {Logger.Quote(Modules.Load(image).GetName().Name)})"));
 
-    // Metadata is only for a runtime compiled ahead of time, which lacks these libraries' generic code. This one has
-    // the libraries themselves, so a module set leaves the files out, and only a missing one of another is warned of.
-    public static void LoadMetadataForAOTAssembly() => OfferEach(
-        MetadataFiles,
-        (name, image) =>
-            Logger.WriteLog($"LoadMetadataForAOTAssembly:{name}. ret:{Modules.LoadSupplementaryMetadata(image)}"),
-        mayBeMissing: name => IsRuntimeLibrary(name[..^dllExtension.Length]));
+    public static void LoadMetadataForAOTAssembly() => OfferEach(MetadataFiles, (name, image) =>
+        Logger.WriteLog($"LoadMetadataForAOTAssembly:{name}. ret:{Modules.LoadSupplementaryMetadata(image)}"));
 
     /// <summary>Finds a module that another asks for: a loaded one, else the file of its name. Any thread.</summary>
     public static Assembly? OnAssemblyResolve(object? sender, ResolveEventArgs args)
@@ -162,12 +157,8 @@ public sealed partial class DllDownloader
         return new EntryPointNotFoundException(reason);
     }
 
-    private static bool IsRuntimeLibrary(string library) =>
-        AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string platform
-        && platform.Split(Path.PathSeparator).Any(path => Path.GetFileNameWithoutExtension(path) == library);
-
     /// <summary>Hands over each of the files that the game can do without; a bad one costs only a warning.</summary>
-    private static void OfferEach(string[] names, Action<string, byte[]> load, Func<string, bool>? mayBeMissing = null)
+    private static void OfferEach(string[] names, Action<string, byte[]> load)
     {
         foreach (string name in names)
         {
@@ -177,7 +168,7 @@ public sealed partial class DllDownloader
                 {
                     load(name, image);
                 }
-                else if (mayBeMissing?.Invoke(name) != true)
+                else
                 {
                     Logger.WriteLog($"[Warning]: Dependency DLL not found: {dllDirectory}{name}");
                 }

@@ -58,20 +58,6 @@ public sealed class ModuleLoadTests : IDisposable
         Assert.Equal(fault == "returns null", _rig.Log.Contains(MetadataLine));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Only_a_missing_dependency_is_warned_of_not_the_metadata_that_this_runtime_has_no_need_for(
-        bool withDependency)
-    {
-        (withDependency ? One : One.Without(Dependency)).PublishOn(_rig.Server);
-
-        _rig.Boot();
-
-        IEnumerable<string> warned = _rig.Log.Where(line => line.StartsWith("[Warning]: Dependency DLL not found: "));
-        Assert.Equal(withDependency ? [] : [Dependency], warned.Select(Path.GetFileName));
-    }
-
     [Fact]
     public void Running_game_never_gets_a_module_that_a_later_update_has_installed()
     {

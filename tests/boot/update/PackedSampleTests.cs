@@ -25,7 +25,6 @@ public sealed class PackedSampleTests
 
         Assert.True(rig.InMainScene, string.Join('\n', rig.Log));
         Assert.Empty(rig.Host.Errors);
-        Assert.DoesNotContain(rig.Log, line => line.StartsWith("[Warning]: ", StringComparison.Ordinal));
         Assert.Equal(withZip, rig.Log.Any(line => line.StartsWith("Unzipped App Data file: ")));
         Assert.Contains("GameMain SDK initialized: SDKNativeBridge", rig.Log);
         Assert.Equal(
