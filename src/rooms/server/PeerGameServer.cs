@@ -41,8 +41,7 @@ public partial class PeerGameServer : IPipeGame
     /// 32 MiB or more, before its tick collects the garbage once, compacting every generation and the large objects, so
     /// that what the load took goes back to the system. The collector by itself leaves the memory of an idle process
     /// held. The collection holds up every room for as long as it moves what is alive, so it waits until no room is
-    /// between its start and its stop. From 1 second to
-    /// <see cref="TimeSpan.MaxValue"/>, which turns it off.
+    /// between its start and its stop. From 1 second to <see cref="TimeSpan.MaxValue"/>, which turns it off.
     /// </summary>
     public TimeSpan IdleCollectionDelay
     {

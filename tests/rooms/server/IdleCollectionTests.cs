@@ -71,10 +71,11 @@ public sealed class IdleCollectionTests
     }
 
     [Fact]
-    public void A_quiet_time_out_of_range_is_refused_and_the_largest_turns_it_off()
+    public void Settings_out_of_range_are_refused_and_the_largest_quiet_time_turns_it_off()
     {
-        var server = new PeerGameServer { IdleCollectionDelay = TimeSpan.MaxValue };
+        var server = new PeerGameServer { IdleCollectionDelay = TimeSpan.MaxValue, OldGenerationGrowthBytes = long.MaxValue };
         Assert.Throws<ArgumentOutOfRangeException>(() => server.IdleCollectionDelay = TimeSpan.FromMilliseconds(999));
+        Assert.Throws<ArgumentOutOfRangeException>(() => server.OldGenerationGrowthBytes = (1L << 20) - 1);
 
         var idle = new IdleCollection(Second, () => _allocated, () => _collections++);
         idle.Tick(_now, server.IdleCollectionDelay, () => _matchPlays);
