@@ -147,7 +147,7 @@ public partial class PeerGameServer : IPipeGame
     /// </summary>
     protected virtual void _RegisterMsgCodec() => PeerGameMsgTable.Register(S2C_MsgCodec, C2S_MsgCodec);
 
-    /// <summary>Whether some room has started its match and not stopped it, so that a stall would hold up its frames.</summary>
+    /// <summary>Whether some room is between its start and its stop, so that a stall would make its frames late.</summary>
     private bool AMatchPlays()
     {
         foreach (PeerGameRoom room in _tickOrder)

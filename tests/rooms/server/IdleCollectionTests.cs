@@ -73,7 +73,11 @@ public sealed class IdleCollectionTests
     [Fact]
     public void Settings_out_of_range_are_refused_and_the_largest_quiet_time_turns_it_off()
     {
-        var server = new PeerGameServer { IdleCollectionDelay = TimeSpan.MaxValue, OldGenerationGrowthBytes = long.MaxValue };
+        var server = new PeerGameServer
+        {
+            IdleCollectionDelay = TimeSpan.MaxValue,
+            OldGenerationGrowthBytes = long.MaxValue,
+        };
         Assert.Throws<ArgumentOutOfRangeException>(() => server.IdleCollectionDelay = TimeSpan.FromMilliseconds(999));
         Assert.Throws<ArgumentOutOfRangeException>(() => server.OldGenerationGrowthBytes = (1L << 20) - 1);
 
