@@ -6,7 +6,8 @@ namespace Tickroom.Rooms;
 /// Collects the garbage once after a load has gone: a blocking collection of every generation that compacts the large
 /// objects too and hands back to the system what the load made the collector take. An idle process allocates next to
 /// nothing, so the collector by itself seldom looks at its old generation again, and a server would keep for ever the
-/// most that a burst of work once needed. Called by the server's tick, on its thread.
+/// most that a burst of work once needed. It waits while a match plays, since it holds up every room for as long as it
+/// moves what is alive, and a match's frames would come late. Called by the server's tick, on its thread.
 /// </summary>
 internal sealed class IdleCollection(long ticksPerSecond, Func<long> allocatedBytes, Action collect)
 {
@@ -27,8 +28,9 @@ internal sealed class IdleCollection(long ticksPerSecond, Func<long> allocatedBy
     {
     }
 
+    /// <param name="matchPlays">Read only when a collection is due; while it holds, the collection waits.</param>
     /// <returns>Whether it collected now.</returns>
-    public bool Tick(long timestamp, TimeSpan quietFor)
+    public bool Tick(long timestamp, TimeSpan quietFor, Func<bool> matchPlays)
     {
         if (_sampledAt == long.MinValue)
         {
@@ -53,7 +55,8 @@ internal sealed class IdleCollection(long ticksPerSecond, Func<long> allocatedBy
             return false;
         }
 
-        if (_sinceCollection < LoadBytes || timestamp - _quietSince < quietFor.TotalSeconds * ticksPerSecond)
+        if (_sinceCollection < LoadBytes || timestamp - _quietSince < quietFor.TotalSeconds * ticksPerSecond
+            || matchPlays())
         {
             return false;
         }

@@ -19,12 +19,14 @@ public partial class PeerGameServer : IPipeGame
     private readonly List<PeerGameRoom> _tickOrder = [];
 
     private readonly IdleCollection _idleCollection = new();
+    private readonly Func<bool> _aMatchPlays;
     private readonly OldGenerationCap _oldGenerationCap = new();
     private long _nextOldGenerationCheck;
 
     public PeerGameServer()
     {
         _connections = new(PeerLog);
+        _aMatchPlays = AMatchPlays;
         _RegisterMsgCodec();
     }
 
@@ -38,8 +40,8 @@ public partial class PeerGameServer : IPipeGame
     /// How long the server must go on allocating at most a tenth as fast as at its busiest, after a load that allocated
     /// 32 MiB or more, before its tick collects the garbage once, compacting every generation and the large objects, so
     /// that what the load took goes back to the system. The collector by itself leaves the memory of an idle process
-    /// held. The collection holds up every room for as long as it moves what is alive. From 1 second to
-    /// <see cref="TimeSpan.MaxValue"/>, which turns it off.
+    /// held. The collection holds up every room for as long as it moves what is alive, so it waits until no room is
+    /// between its start and its stop. From 1 second to <see cref="TimeSpan.MaxValue"/>, which turns it off.
     /// </summary>
     public TimeSpan IdleCollectionDelay
     {
@@ -120,7 +122,7 @@ public partial class PeerGameServer : IPipeGame
             _oldGenerationCap.Check(OldGenerationGrowthBytes);
         }
 
-        if (_idleCollection.Tick(timestamp, IdleCollectionDelay))
+        if (_idleCollection.Tick(timestamp, IdleCollectionDelay, _aMatchPlays))
         {
             Debug.Log($"PeerGameServer collected the garbage after the load, {Environment.WorkingSet >> 20} MB resident");
         }
@@ -144,6 +146,20 @@ public partial class PeerGameServer : IPipeGame
     /// constructor, before that of a subclass.
     /// </summary>
     protected virtual void _RegisterMsgCodec() => PeerGameMsgTable.Register(S2C_MsgCodec, C2S_MsgCodec);
+
+    /// <summary>Whether some room is between its start and its stop, so that a stall would make its frames late.</summary>
+    private bool AMatchPlays()
+    {
+        foreach (PeerGameRoom room in _tickOrder)
+        {
+            if (room.IsGameStart && !room.IsStopped)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private bool TryTick(PeerGameRoom room, ref long timestamp)
     {

@@ -9,12 +9,13 @@ public sealed class IdleCollectionTests
     private long _allocated;
     private long _now = 1000;
     private int _collections;
+    private bool _matchPlays;
 
     [Fact]
     public void A_load_that_goes_is_collected_once_after_the_quiet_time_and_a_steady_one_never()
     {
         var idle = new IdleCollection(Second, () => _allocated, () => _collections++);
-        idle.Tick(_now, QuietFor);
+        idle.Tick(_now, QuietFor, () => _matchPlays);
 
         // 50 MB a second for five minutes: busy all along, however much it has allocated.
         Run(idle, seconds: 300, bytesPerSecond: 50L << 20);
@@ -37,10 +38,31 @@ public sealed class IdleCollectionTests
     }
 
     [Fact]
+    public void A_collection_that_comes_due_while_a_match_plays_waits_for_its_end()
+    {
+        var idle = new IdleCollection(Second, () => _allocated, () => _collections++);
+        idle.Tick(_now, QuietFor, () => _matchPlays);
+
+        // A siege beside a small match, then the match alone, at a fiftieth of the rate: the load has gone, but a
+        // stall of every room would make the match's frames late.
+        _matchPlays = true;
+        Run(idle, seconds: 10, bytesPerSecond: 50L << 20);
+        Run(idle, seconds: 120, bytesPerSecond: 1L << 20);
+        Assert.Equal(0, _collections);
+
+        // The match ends: the collection comes within the second, once.
+        _matchPlays = false;
+        Run(idle, seconds: 1, bytesPerSecond: 0);
+        Assert.Equal(1, _collections);
+        Run(idle, seconds: 60, bytesPerSecond: 0);
+        Assert.Equal(1, _collections);
+    }
+
+    [Fact]
     public void A_load_too_small_to_matter_is_not_collected()
     {
         var idle = new IdleCollection(Second, () => _allocated, () => _collections++);
-        idle.Tick(_now, QuietFor);
+        idle.Tick(_now, QuietFor, () => _matchPlays);
 
         Run(idle, seconds: 3, bytesPerSecond: (IdleCollection.LoadBytes / 3) - 1);
         Run(idle, seconds: 60, bytesPerSecond: 0);
@@ -49,13 +71,18 @@ public sealed class IdleCollectionTests
     }
 
     [Fact]
-    public void A_quiet_time_out_of_range_is_refused_and_the_largest_turns_it_off()
+    public void Settings_out_of_range_are_refused_and_the_largest_quiet_time_turns_it_off()
     {
-        var server = new PeerGameServer { IdleCollectionDelay = TimeSpan.MaxValue };
+        var server = new PeerGameServer
+        {
+            IdleCollectionDelay = TimeSpan.MaxValue,
+            OldGenerationGrowthBytes = long.MaxValue,
+        };
         Assert.Throws<ArgumentOutOfRangeException>(() => server.IdleCollectionDelay = TimeSpan.FromMilliseconds(999));
+        Assert.Throws<ArgumentOutOfRangeException>(() => server.OldGenerationGrowthBytes = (1L << 20) - 1);
 
         var idle = new IdleCollection(Second, () => _allocated, () => _collections++);
-        idle.Tick(_now, server.IdleCollectionDelay);
+        idle.Tick(_now, server.IdleCollectionDelay, () => _matchPlays);
         Run(idle, seconds: 10, bytesPerSecond: 40L << 20, server.IdleCollectionDelay);
         Run(idle, seconds: 3600, bytesPerSecond: 0, server.IdleCollectionDelay);
         Assert.Equal(0, _collections);
@@ -93,7 +120,7 @@ public sealed class IdleCollectionTests
         {
             _now += Second / 100;
             _allocated += bytesPerSecond / 100;
-            idle.Tick(_now, quietFor ?? QuietFor);
+            idle.Tick(_now, quietFor ?? QuietFor, () => _matchPlays);
         }
     }
 }
