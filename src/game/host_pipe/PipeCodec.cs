@@ -105,7 +105,7 @@ public static class PipeCodec
         var fields = new PipeFieldReader(buffer, start, end);
         if (read(fields) is not { } message)
         {
-            Debug.LogError($"TryParseMsg: unknown msg id {buffer[start]}");
+            Refusal.Report($"TryParseMsg: unknown msg id {buffer[start]}");
             return ErrorCode.UnknownMsgID;
         }
 

@@ -90,7 +90,7 @@ public partial class GSCommandGame
 
         FrameCmds? Refuse(string step)
         {
-            Debug.LogError($"GSCommandGame _unpackCurrentFrameCmds {step} failed with bits left {bs.GetBitsLeft()}");
+            Refusal.Report($"GSCommandGame _unpackCurrentFrameCmds {step} failed with bits left {bs.GetBitsLeft()}");
             return null;
         }
     }

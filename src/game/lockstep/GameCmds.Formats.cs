@@ -114,7 +114,7 @@ public partial class GameCmds
 
     private static bool RefuseRecord(string reason)
     {
-        Debug.LogError($"GameCmds unpack gamecommand {reason}");
+        Refusal.Report($"GameCmds unpack gamecommand {reason}");
         return false;
     }
 }
