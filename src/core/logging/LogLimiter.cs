@@ -8,8 +8,7 @@ namespace Tickroom.Core;
 /// peers at once can fill the disk. A line that passes keeps its text; those held back are counted in a later
 /// "{name} {n} more not logged" line. Thread-safe.
 /// </summary>
-/// <param name="name">Starts the count line, as the class name starts the lines it stands for.</param>
-public sealed class LogLimiter(string name)
+public sealed class LogLimiter
 {
     /// <summary>How many seconds' worth of lines may come at once, after a quiet spell.</summary>
     public const int BurstSeconds = LeakyBucket.BurstSeconds;
@@ -17,6 +16,10 @@ public sealed class LogLimiter(string name)
     private const int MaxRate = 1_000_000;
 
     private readonly Lock _lock = new();
+    private readonly string _name;
+
+    // The gate of Gate, made once, so that setting it costs nothing.
+    private readonly Func<bool> _takeUnsourced;
     private readonly Dictionary<IPAddress, LeakyBucket> _sources = [];
     private LeakyBucket _overall;
 
@@ -25,6 +28,13 @@ public sealed class LogLimiter(string name)
     private long _held;
     private long _lastCount;
     private long _lastSweep;
+
+    /// <param name="name">Starts the count line, as the class name starts the lines it stands for.</param>
+    public LogLimiter(string name)
+    {
+        _name = name;
+        _takeUnsourced = () => TryTake(null);
+    }
 
     /// <summary>The lines a second that one source address may cause, from 1 to 1,000,000.</summary>
     public int LinesPerSecondPerSource
@@ -61,6 +71,18 @@ public sealed class LogLimiter(string name)
             }
         }
     }
+
+    /// <summary>
+    /// For a client, which talks to one server at a time: the lines that the server can cause have that server's
+    /// share as their ceiling, 5 a second and <see cref="BurstSeconds"/> times as many at once unless set.
+    /// </summary>
+    public static LogLimiter ForOneServer(string name) => new(name) { LinesPerSecondOverall = 5 };
+
+    /// <summary>
+    /// Has each line of a refusal made on this thread, until the scope is disposed, pass this limiter with no source,
+    /// against the ceiling alone, as a client's lines about what its server sent do.
+    /// </summary>
+    public Refusal.GateScope Gate() => Refusal.Through(_takeUnsourced);
 
     /// <summary>Writes a warning about <paramref name="source"/>, unless it or all sources have had their share.</summary>
     public void Log(IPAddress? source, string line)
@@ -107,7 +129,7 @@ public sealed class LogLimiter(string name)
 
         if (held > 0)
         {
-            Debug.Log($"{name} {held} more not logged");
+            Debug.Log($"{_name} {held} more not logged");
         }
 
         return true;

@@ -4,7 +4,8 @@ namespace Tickroom.Core;
 
 /// <summary>
 /// How the streams and codecs fail: with one error line and false. Every line that a decoder writes about its input
-/// goes through here, so that a caller that decodes for a peer can count them against that peer's share.
+/// goes through here, as do the lines that a handler of decoded input writes about what a peer sent, so that a caller
+/// that decodes for a peer can count them against that peer's share.
 /// </summary>
 public static class Refusal
 {

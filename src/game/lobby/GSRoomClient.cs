@@ -98,7 +98,8 @@ public class GSRoomClient : GSClient
             case GameRoomMsgID.S2C_RoomGameFrameCmds:
                 return Raise<MSG_S2C_RoomGameFrameCmds>(ApplyFrame, message);
             default:
-                Debug.LogError($"OnMessage failed, unknown message id: {message.ID}");
+                // Through the lobby link's limiter when it dispatches: a server may send such IDs at any rate.
+                Refusal.Report($"OnMessage failed, unknown message id: {message.ID}");
                 return false;
         }
     }
@@ -107,7 +108,7 @@ public class GSRoomClient : GSClient
     {
         if (_game is null)
         {
-            Debug.LogError("OnMessage failed, no game for the frame commands");
+            Refusal.Report("OnMessage failed, no game for the frame commands");
             return;
         }
 

@@ -14,6 +14,15 @@ public class NetClient
     /// <summary>The codec, on which the owner registers its messages before it connects.</summary>
     public IGMessageManager MsgManager { get; } = new GMessageManagerBase();
 
+    /// <summary>
+    /// Passes the lines that the lobby server can cause on this client: what the decoders write about its bytes on the
+    /// receive thread, the close that an undecodable packet forces, each handshake reply, and what the message handlers
+    /// write through <see cref="Refusal"/> about its messages. The client has one server at a time, so the ceiling is
+    /// that server's share: 5 lines a second and 20 at once unless set, for every connecter that <see cref="Init"/>
+    /// makes. Those held back are counted in a later "NetClient N more not logged" line.
+    /// </summary>
+    public LogLimiter ServerLog { get; } = LogLimiter.ForOneServer(nameof(NetClient));
+
     private TCPConnecter Connecter => TcpConnecter ?? throw new InvalidOperationException("Init has not been called");
 
     /// <summary>
@@ -25,6 +34,7 @@ public class NetClient
     {
         TcpConnecter = TCPConnecter.CreateConnection(ip, port);
         TcpConnecter.OwnCodec = MsgManager;
+        TcpConnecter.ServerLog = ServerLog;
         TcpConnecter.Init();
         MsgManager.SetServerSide(false);
         Packet.SetMessageManager(MsgManager);

@@ -14,6 +14,12 @@ public partial class TCPConnecter
     /// </summary>
     public int MaxReceiveBytes { get; set; } = 32 << 20;
 
+    /// <summary>
+    /// Passes the lines that the server's bytes cause, on the receive thread and in <see cref="Update"/>: the owning
+    /// <see cref="NetClient"/>'s, or one of this connecter's own.
+    /// </summary>
+    internal LogLimiter ServerLog { get; set; } = LogLimiter.ForOneServer(nameof(TCPConnecter));
+
     /// <summary>The owner's codec, for a message that the process's installed codec does not know.</summary>
     internal IGMessageManager? OwnCodec { get; set; }
 
@@ -173,6 +179,7 @@ public partial class TCPConnecter
     {
         var cutter = PacketCutter.ForClient(OwnCodec, MaxReceiveBytes);
         var chunk = new byte[PacketCutter.ChunkBytes];
+        using Refusal.GateScope gate = ServerLog.Gate();
         try
         {
             while (!link.WantClose && stream.Read(chunk) is > 0 and int count)
@@ -185,7 +192,16 @@ public partial class TCPConnecter
         {
             if (!link.WantClose)
             {
-                Debug.LogError("Receive error: " + e.Message);
+                // A packet that can never be decoded is what the server sent, which it may do on every connect.
+                string line = "Receive error: " + e.Message;
+                if (e is InvalidDataException)
+                {
+                    Refusal.Report(line);
+                }
+                else
+                {
+                    Debug.LogError(line);
+                }
             }
         }
 

@@ -105,7 +105,8 @@ public partial class TCPConnecter
     /// <summary>Called by a received handshake's <see cref="Packet.Process"/>.</summary>
     public void OnHandshake(SysPacket_Shakehand_S2C handshake)
     {
-        Debug.Log("OnHandshake");
+        // A server may send its reply again and again.
+        Refusal.Note("OnHandshake");
         _link.HandshakeDone = true;
         Latency = (uint)(NowMs - _lastPingTimeMs);
         SessionKey = handshake.sessionkey;
@@ -137,7 +138,10 @@ public partial class TCPConnecter
                 return;
             }
 
-            packet.Process(this);
+            using (ServerLog.Gate())
+            {
+                packet.Process(this);
+            }
         }
     }
 

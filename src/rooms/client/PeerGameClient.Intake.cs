@@ -23,7 +23,7 @@ public partial class PeerGameClient
         }
 
         _receiveBuffer.TryAppend(data);
-        using Refusal.GateScope gate = Refusal.Through(_takeServerLine);
+        using Refusal.GateScope gate = ServerLog.Gate();
         _Udp_OnUserData_ParseMsg();
     }
 

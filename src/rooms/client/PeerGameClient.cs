@@ -20,9 +20,6 @@ public partial class PeerGameClient : GSClient
     private readonly Queue<PeerGameMsg> _msgQueue = new();
     private readonly Queue<Action> _eventsQueue = new();
 
-    // The gate that has what the decoders and the game write about the server's messages pass ServerLog.
-    private readonly Func<bool> _takeServerLine;
-
     // The sum of the times given to Update, and its value at the last ping.
     private uint _currentStartTime;
     private uint _lastPingTime;
@@ -35,7 +32,6 @@ public partial class PeerGameClient : GSClient
     /// <param name="udpConnecter">The room link. It must raise its events inside its <c>Polling</c>.</param>
     public PeerGameClient(INetConnection udpConnecter)
     {
-        _takeServerLine = () => ServerLog.TryTake(null);
         this.udpConnecter = udpConnecter;
         udpConnecter.OnDisconnected += () => _eventsQueue.Enqueue(() => evtOnUdpDisconnected?.Invoke());
         udpConnecter.OnMessageReceived += _Udp_OnUserData;
@@ -56,7 +52,7 @@ public partial class PeerGameClient : GSClient
     /// that server's share: 5 lines a second and 20 at once unless set. Those held back are counted in a later
     /// "PeerGameClient N more not logged" line.
     /// </summary>
-    public LogLimiter ServerLog { get; } = new(nameof(PeerGameClient)) { LinesPerSecondOverall = 5 };
+    public LogLimiter ServerLog { get; } = LogLimiter.ForOneServer(nameof(PeerGameClient));
 
     /// <summary>It needs a successful login to the lobby.</summary>
     public ulong SelfUserID => Session.UserID;
@@ -135,7 +131,7 @@ public partial class PeerGameClient : GSClient
             return;
         }
 
-        using Refusal.GateScope gate = Refusal.Through(_takeServerLine);
+        using Refusal.GateScope gate = ServerLog.Gate();
         while (_msgQueue.TryDequeue(out PeerGameMsg? msg))
         {
             _ProcessMsg(msg);

@@ -1,5 +1,6 @@
 using Tickroom.Core;
 using Tickroom.Network;
+using Xunit.Abstractions;
 
 namespace Tickroom.Game.Tests;
 
@@ -11,6 +12,9 @@ public sealed class RoomClientTests : IDisposable
     private readonly FakeClock _clock = new();
     private readonly LogCapture _log = new();
     private readonly ScriptedLobbySeat<DigitsClient> _ann = new();
+    private readonly ITestOutputHelper _output;
+
+    public RoomClientTests(ITestOutputHelper output) => _output = output;
 
     static RoomClientTests()
     {
@@ -96,6 +100,37 @@ public sealed class RoomClientTests : IDisposable
         var frame = new GMessage { ID = 508, Param = new MSG_S2C_RoomGameFrameCmds { Cmds = [] } };
         new GSRoomClient().OnMessage(null, new() { message = frame });
         Assert.Equal("OnMessage failed, no game for the frame commands", _log.Errors[^1]);
+    }
+
+    [Fact]
+    public void A_lobby_that_floods_unknown_messages_and_unreadable_frames_costs_its_share_of_lines_and_is_still_heard()
+    {
+        const int PerSecond = 500, Seconds = 10;
+        string burst = string.Concat(Enumerable.Repeat("0F 06 02 FF FF  3F 1C 03 0001 FF", PerSecond));
+        List<string> chat = [];
+        _ann.Client.evtOnRoomChat += m => chat.Add($"{m.UserID} said {m.Message}");
+        _log.Clear();
+
+        // Each second of the clock, an error reply that the room client does not handle and a frame that cannot be
+        // unpacked, PerSecond times: without a bound, a line for each reply and two for each frame.
+        for (int second = 0; second < Seconds; second++)
+        {
+            _ann.Deliver(burst);
+            _clock.AdvanceMs(1000);
+        }
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        _output.WriteLine($"{PerSecond} unknown messages and unreadable frames a second for {Seconds} s: "
+            + $"{(double)lines.Length / Seconds:0.0} lines/s");
+
+        // The server's share, four seconds of it at once, and a line a second that counts those held back.
+        int share = _ann.Client.netClient.ServerLog.LinesPerSecondOverall;
+        Assert.InRange(lines.Length, 1, (share * (LogLimiter.BurstSeconds + Seconds)) + Seconds);
+        Assert.Contains("OnMessage failed, unknown message id: 102", lines);
+        Assert.Contains(lines, line => line.StartsWith("GSCommandGame _unpackCurrentFrameCmds", StringComparison.Ordinal));
+
+        _ann.Deliver("3F 19 0C 0000000000000008 000001 79");
+        Assert.Equal(["8 said y"], chat);
     }
 
     public struct Digit

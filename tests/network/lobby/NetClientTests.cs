@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Tickroom.Core;
+using Xunit.Abstractions;
 
 namespace Tickroom.Network.Tests;
 
@@ -12,9 +14,11 @@ public sealed class NetClientTests : IDisposable
     private readonly NetClient _client = new();
     private readonly TCPConnecter _link;
     private readonly ConcurrentQueue<string> _events = new();
+    private readonly ITestOutputHelper _output;
 
-    public NetClientTests()
+    public NetClientTests(ITestOutputHelper output)
     {
+        _output = output;
         _client.Init(ScriptedTcpServer.Host, _server.Port);
         LobbyMessageTable.RegisterLobbyMessages(_client.MsgManager);
         _link = _client.TcpConnecter;
@@ -143,6 +147,69 @@ public sealed class NetClientTests : IDisposable
             _log.Errors);
         Assert.Equal(BuildSettings.InitialSessionKey, _link.SessionKey);
         Connect();
+    }
+
+    [Fact]
+    public void A_server_that_floods_the_client_with_what_it_logs_costs_its_share_of_lines_and_is_still_heard()
+    {
+        const int PerSecond = 500, Seconds = 10;
+        byte[] packed = Compress.CompressDataZlib([0xFF, 0xFF])!;
+        byte[] error = [0x0F, 0x86, (byte)packed.Length, .. packed]; // 102, result -1, compressed
+        byte[] round = [.. Hex.Parse(LobbyBytes.Handshake), .. error];
+        byte[] burst = [.. Enumerable.Repeat(round, PerSecond).SelectMany(bytes => bytes), .. Hex.Parse(Pong)];
+        var peer = Connect();
+        _log.Clear();
+
+        // Each second of the clock, a handshake reply and a compressed message, each of which the client logs,
+        // PerSecond times: one line on the receive thread, one in Update.
+        for (int second = 0; second < Seconds; second++)
+        {
+            peer.Send(burst);
+            Wait.Until(() => _events.Any(e => e.StartsWith("latency", StringComparison.Ordinal)), _client.Update);
+            Assert.Equal(2 * PerSecond, _events.Count(e => e is "connect" or "message 102"));
+            _events.Clear();
+            _clock.AdvanceMs(1000);
+        }
+
+        string[] lines = [.. _log.Logs, .. _log.Errors];
+        _output.WriteLine($"{PerSecond} handshake replies and compressed messages a second for {Seconds} s: "
+            + $"{(double)lines.Length / Seconds:0.0} lines/s");
+
+        // The server's share, four seconds of it at once, and a line a second that counts those held back. Which of the
+        // two threads spends it is a race; without a bound on both, each would log 5,000 lines.
+        int share = _client.ServerLog.LinesPerSecondOverall;
+        Assert.InRange(lines.Length, 1, (share * (LogLimiter.BurstSeconds + Seconds)) + Seconds);
+        Assert.Contains(lines, line => line.StartsWith("NetClient ", StringComparison.Ordinal));
+
+        peer.Send("0F 06 02 FF FF");
+        ExpectEvents("message 102");
+    }
+
+    [Fact]
+    public void A_server_that_ends_every_connection_with_an_undecodable_packet_costs_its_share_of_error_lines()
+    {
+        const int Connects = 50;
+        int disconnects = 0;
+        _link.evtOnDisconnect += (_, _) =>
+        {
+            if (++disconnects < Connects)
+            {
+                _client.ConnectServer();
+            }
+        };
+
+        _client.ConnectServer();
+        for (int i = 1; i <= Connects; i++)
+        {
+            var peer = _server.Accept();
+            peer.Expect(LobbyBytes.ClientHandshake(BuildSettings.InitialSessionKey));
+            peer.Send("FF 1F 00");
+            Wait.Until(() => disconnects == i, _client.Update);
+        }
+
+        // The clock stands still, so the share is what may come at once: one decoder's line and the close's a connect.
+        Assert.Equal(_client.ServerLog.LinesPerSecondOverall * LogLimiter.BurstSeconds, _log.Errors.Length);
+        Assert.Equal("Receive error: undecodable packet, first byte 0xFF", _log.Errors[^1]);
     }
 
     [Fact]
