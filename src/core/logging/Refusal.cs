@@ -48,7 +48,15 @@ public static class Refusal
     /// Has each line of a refusal made on this thread, until the scope is disposed, pass <paramref name="gate"/>
     /// first: a server that decodes what a peer sends has the lines count against that peer's share of the log.
     /// </summary>
-    public static GateScope Through(Func<bool> gate)
+    public static GateScope Through(Func<bool> gate) => Set(gate);
+
+    /// <summary>
+    /// Has each line of a refusal made on this thread, until the scope is disposed, pass no gate: what a caller encodes
+    /// and sends of its own, even in a handler of what a peer sent, is not that peer's to hold back.
+    /// </summary>
+    public static GateScope Lifted() => Set(null);
+
+    private static GateScope Set(Func<bool>? gate)
     {
         Func<bool>? outer = t_gate;
         t_gate = gate;

@@ -71,7 +71,14 @@ public class GSRoomClient : GSClient
     {
         GSCommandGame game = _game ?? throw new InvalidOperationException("The room client has no game");
         var bs = new BitStream(CommandBytes);
-        if (GameCmds.PackCmd(bs, cmd, game.CmdIDBits))
+        bool packed;
+        using (Refusal.Lifted())
+        {
+            // The game's own command, though a handler of the server's messages may send it.
+            packed = GameCmds.PackCmd(bs, cmd, game.CmdIDBits);
+        }
+
+        if (packed)
         {
             netClient.SendMessage(GameRoomMsgID.C2S_RoomGameCmd, new MSG_C2S_RoomGameCmd { Cmd = bs.GetBytes() });
         }

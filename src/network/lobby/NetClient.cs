@@ -68,7 +68,14 @@ public class NetClient
             return;
         }
 
-        if (MsgManager.EncodeMessage(id, param) is not { } bytes)
+        byte[]? bytes;
+        using (Refusal.Lifted())
+        {
+            // The owner's own message, though a handler of the server's may send it.
+            bytes = MsgManager.EncodeMessage(id, param);
+        }
+
+        if (bytes is null)
         {
             Debug.LogError($"SendMessage failed, encode message failed, id: {id}");
             return;

@@ -86,7 +86,13 @@ public partial class TCPConnecter
             return false;
         }
 
-        if (pkt.EncodePacket() is not { } bytes)
+        byte[]? bytes;
+        using (Refusal.Lifted())
+        {
+            bytes = pkt.EncodePacket();
+        }
+
+        if (bytes is null)
         {
             Debug.LogError($"SendPacket type:{pkt.PacketType} id:{pkt.ID} length:{pkt.Length} encode failed");
             return false;

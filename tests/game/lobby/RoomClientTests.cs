@@ -103,6 +103,21 @@ public sealed class RoomClientTests : IDisposable
     }
 
     [Fact]
+    public void A_command_that_a_handler_cannot_pack_logs_its_own_line_however_many_the_lobby_has_caused()
+    {
+        const int Chats = 40;
+        _ann.Client.evtOnRoomChat += _ => _ann.Client.SendGameCmd(new GameCommand { cmdID = 0x1D1 });
+        _log.Clear();
+
+        // The clock stands still: the unknown IDs spend the lobby's share, the command's line is the game's own.
+        _ann.Deliver(string.Concat(Enumerable.Repeat("0F 06 02 FF FF  3F 19 0C 0000000000000008 000001 79", Chats)));
+
+        Assert.Equal(Chats, _log.Errors.Count(e => e == "BitStream.WriteUint value:465 cannot exceed bits:8"));
+        int share = _ann.Client.netClient.ServerLog.LinesPerSecondOverall * LogLimiter.BurstSeconds;
+        Assert.InRange(_log.Errors.Count(e => e == "OnMessage failed, unknown message id: 102"), 1, share);
+    }
+
+    [Fact]
     public void A_lobby_that_floods_unknown_messages_and_unreadable_frames_costs_its_share_of_lines_and_is_still_heard()
     {
         const int PerSecond = 500, Seconds = 10;

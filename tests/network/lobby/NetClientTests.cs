@@ -213,6 +213,24 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
+    public void What_the_owner_sends_from_a_handler_logs_its_own_lines_however_many_the_server_has_caused()
+    {
+        const int Replies = 40, Unregistered = 9999;
+        var peer = Connect();
+        _link.evtOnConnect += (_, _) => _client.SendMessage(Unregistered, new object());
+        _log.Clear();
+
+        // The clock stands still: the replies spend the server's share, the owner's encoder lines are not in it.
+        peer.Send([.. Enumerable.Repeat(Hex.Parse(LobbyBytes.Handshake), Replies).SelectMany(b => b), .. Hex.Parse(Pong)]);
+        Wait.Until(() => _events.Any(e => e.StartsWith("latency", StringComparison.Ordinal)), _client.Update);
+
+        Assert.Equal(Replies, _log.Errors.Count(e => e == $"EncodeMessage message id {Unregistered} not registered"));
+        Assert.Equal(Replies, _log.Errors.Count(e => e == $"SendMessage failed, encode message failed, id: {Unregistered}"));
+        int share = _client.ServerLog.LinesPerSecondOverall * LogLimiter.BurstSeconds;
+        Assert.InRange(_log.Logs.Count(l => l == "OnHandshake"), 1, share);
+    }
+
+    [Fact]
     public void A_connect_whose_handshake_cannot_be_sent_fails_and_closes_its_socket()
     {
         _link.OnHandshake(new SysPacket_Shakehand_S2C { sessionkey = "éééééééééééé" });
