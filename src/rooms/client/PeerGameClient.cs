@@ -105,7 +105,14 @@ public partial class PeerGameClient : GSClient
     /// <summary>Sends any envelope. One that cannot be encoded is logged and lost.</summary>
     public void SendPGMessage(PeerGameMsg msg)
     {
-        if (C2S_MsgCodec.Encode(msg, out BitStream? bs))
+        BitStream? bs;
+        using (Refusal.Lifted())
+        {
+            // The game's own envelope, though a handler of the server's messages may send it.
+            _ = C2S_MsgCodec.Encode(msg, out bs);
+        }
+
+        if (bs is not null)
         {
             udpConnecter.Send(bs.GetGSBuffer());
         }

@@ -201,6 +201,26 @@ public sealed class PeerGameClientTests : IDisposable
     }
 
     [Fact]
+    public void What_a_handler_sends_logs_its_own_lines_however_many_the_server_has_caused()
+    {
+        const int Rounds = 40;
+        using var clock = new FakeClock(); // stands still, so the server's share is not refilled
+        _client.evtOnEnterRoom += _ => _client.SendPeerGameCmd(Race.Cmd(new Steer { ObjID = 999 }));
+        _log.Clear();
+
+        for (int i = 0; i < Rounds; i++)
+        {
+            Deliver(Hex.Parse(Undecodable), EnterRoom);
+        }
+
+        Assert.Equal(Rounds, _client.Received.Count);
+        Assert.Equal(Rounds, _log.Errors.Count(e => e == "PeerGameMsgCodec Cmd encode error"));
+        Assert.Equal(Rounds, _log.Errors.Count(e => e == "EncodeField type Steer field ObjID value 999 error"));
+        int share = _client.ServerLog.LinesPerSecondOverall * LogLimiter.BurstSeconds;
+        Assert.InRange(_log.Errors.Count(e => e == "PeerGameMsgCodec Decode msgID 11 decode error"), 1, share);
+    }
+
+    [Fact]
     public void Commands_that_name_no_object_cost_the_servers_share_of_lines_and_the_frames_are_played()
     {
         const int Frames = 1000;
