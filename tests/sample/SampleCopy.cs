@@ -37,10 +37,10 @@ internal sealed partial class SampleCopy : IDisposable
 
         foreach (string project in Projects)
         {
-            CopyTree(Path.Combine(Checkout, Game, project), _folder[Path.Combine(Game, project)]);
+            FileTree.Copy(Path.Combine(Checkout, Game, project), _folder[Path.Combine(Game, project)]);
         }
 
-        CopyTree(Path.Combine(Checkout, Tests), _folder[Tests]);
+        FileTree.Copy(Path.Combine(Checkout, Tests), _folder[Tests]);
 
         // The framework stays where it is, and so does the tests' support, which every test project is given.
         foreach (string file in Directory.GetFiles(_folder[Game], "*.csproj", SearchOption.AllDirectories))
@@ -110,15 +110,5 @@ internal sealed partial class SampleCopy : IDisposable
             ChildProcess.Dotnet,
             ["build", _folder[folder], "-c", "Release", "-p:BuildProjectReferences=false", "-nologo", "-v:q"]);
         Assert.True(build.WaitForExit(4 * Wait.Deadline) == 0, build.ToString());
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

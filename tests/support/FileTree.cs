@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
 
-namespace Tickroom.Resilience.Tests;
+namespace Tickroom.Testing;
 
-internal static class FileTree
+/// <summary>Folders of files as tests copy and compare them.</summary>
+public static class FileTree
 {
+    /// <summary>Copies every file below one folder into another, making the folders on the way.</summary>
     public static void Copy(string from, string to)
     {
         foreach (string name in Names(from, ""))
