@@ -68,7 +68,7 @@ public static class Refusal
     {
         private readonly Func<bool>? _outer;
 
-        // Only made by Through, so that nothing else can set a thread's gate.
+        // Only made by Through and Lifted, so that nothing else can set a thread's gate.
         internal GateScope(Func<bool>? outer) => _outer = outer;
 
         public void Dispose() => t_gate = _outer;
